@@ -1,0 +1,15 @@
+namespace Grimscope.Runtime.Storage;
+
+/// <summary>
+/// The persistent store of integers and strings. Keys are case-sensitive and never deleted. Reading an
+/// int key that holds a string (or the reverse) gives the caller's default. Every change is durable
+/// once the call returns.
+/// </summary>
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+}
