@@ -1,0 +1,44 @@
+using Grimscope.Services;
+
+namespace Grimscope.Server.Http;
+
+// The wire contract: JSON with camelCase names. Request fields are nullable so that a missing field
+// is reported by the checks of the service, with its own error code, rather than as malformed JSON.
+
+public sealed record SignInRequest(string? CustomId, bool? CreateAccount);
+
+public sealed record SignInResponse(string PlayerId, string SessionToken, bool NewlyCreated);
+
+public sealed record DisplayNameRequest(string? DisplayName);
+
+public sealed record DisplayNameResponse(string DisplayName);
+
+public sealed record StatisticValue(string? Name, long Value);
+
+public sealed record StatisticsRequest(List<StatisticValue>? Statistics);
+
+public sealed record StatisticsResponse(IReadOnlyList<StatisticValue> Statistics);
+
+public sealed record UserDataRequest(Dictionary<string, string?>? Data, string? Permission);
+
+public sealed record UserDataResponse(IReadOnlyDictionary<string, string> Data);
+
+public sealed record UserDataUpdatedResponse(int Keys);
+
+public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntry> Entries);
+
+/// <summary>
+/// An analytics event on the wire: <c>{"type":"progression","status":"complete","name":"Level002","score":76}</c>
+/// or <c>{"type":"design","name":"Attempt Level002","value":3}</c>; <c>clientTime</c> is optional.
+/// </summary>
+public sealed record AnalyticsEventBody(string? Type, string? Name, string? Status, long? Score, double? Value, DateTimeOffset? ClientTime);
+
+public sealed record AnalyticsRequest(List<AnalyticsEventBody?>? Events);
+
+public sealed record AnalyticsResponse(int Accepted);
+
+public sealed record HealthResponse(string Status, string Store);
+
+public sealed record ErrorDetail(string Code, string Message);
+
+public sealed record ErrorResponse(ErrorDetail Error);

@@ -1,0 +1,38 @@
+using Grimscope.Server.RateLimiting;
+using Grimscope.Services;
+
+namespace Grimscope.Server;
+
+/// <summary>
+/// What the server is started with. From the command line: <c>--urls</c>, <c>--data-dir DIR</c>,
+/// <c>--postgres "Host=...;Database=...;Username=...;Password=..."</c> (or the environment variable
+/// GRIMSCOPE_SERVER_POSTGRES) and the "RateLimits" section. Tests and the load test set the same
+/// things in code, plus a clock.
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string PostgresVariable = "GRIMSCOPE_SERVER_POSTGRES";
+
+    /// <summary>Where the SQLite file lives when no PostgreSQL connection string is given.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    public string? PostgresConnectionString { get; set; }
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    public GameBackendOptions Backend { get; set; } = new();
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public string SqlitePath => Path.Combine(DataDirectory, "grimscope.db");
+
+    /// <summary>$XDG_DATA_HOME/grimscope-server, else ~/.local/share/grimscope-server.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "grimscope-server");
+    }
+}

@@ -1,0 +1,30 @@
+namespace Grimscope.Services;
+
+/// <summary>Settings of the backend logic, the same for the hosted server and the in-process service.</summary>
+public sealed class GameBackendOptions
+{
+    /// <summary>The statistics that may be submitted; each has a leaderboard.</summary>
+    public IReadOnlyList<StatisticDefinition> Statistics { get; init; } = [StatisticDefinition.BestTime];
+
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// With a store that other server instances write too (PostgreSQL), the in-memory leaderboards are
+    /// brought up to date from the store this often, so another instance's write shows within about
+    /// this interval plus one refresh. A store owned by this process alone needs no refresh.
+    /// </summary>
+    public TimeSpan LeaderboardRefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Bound on the in-memory cache of sessions (found sessions only); it is emptied when full.</summary>
+    public int SessionCacheCapacity { get; init; } = 100_000;
+
+    public int MaxUserDataKeys { get; init; } = 50;
+
+    public int MaxUserDataKeyLength { get; init; } = 64;
+
+    public int MaxUserDataValueBytes { get; init; } = 1024;
+
+    public int MaxAnalyticsEventsPerBatch { get; init; } = 500;
+
+    public int MaxStatisticsPerSubmission { get; init; } = 25;
+}

@@ -1,0 +1,47 @@
+namespace Grimscope.Services;
+
+/// <summary>The answer to a sign-in: who the player is and the bearer token for later requests.</summary>
+public sealed record SignInResult(string PlayerId, string SessionToken, bool NewlyCreated, DateTimeOffset ExpiresAt);
+
+/// <summary>A signed-in session, as found from its token.</summary>
+public sealed record SessionInfo(string PlayerId, DateTimeOffset ExpiresAt);
+
+/// <summary>One statistic update of a submission.</summary>
+public sealed record StatisticUpdate(string Name, long Value);
+
+/// <summary>One row of a leaderboard; position 0 is the best.</summary>
+public sealed record LeaderboardEntry(int Position, string PlayerId, string? DisplayName, long Value);
+
+/// <summary>Who may read a user-data key: only its owner, or everyone.</summary>
+public enum UserDataPermission
+{
+    Private,
+    Public,
+}
+
+/// <summary>The two shapes of analytics event the game sends.</summary>
+public enum AnalyticsEventKind
+{
+    Progression,
+    Design,
+}
+
+/// <summary>The status of a progression event.</summary>
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}
+
+/// <summary>
+/// An analytics event: a progression event (status, name, optional score) or a design event
+/// (event id in <see cref="Name"/>, floating-point <see cref="Value"/>).
+/// </summary>
+public sealed record AnalyticsEvent(
+    AnalyticsEventKind Kind,
+    string Name,
+    ProgressionStatus? Status = null,
+    long? Score = null,
+    double? Value = null,
+    DateTimeOffset? ClientTime = null);
