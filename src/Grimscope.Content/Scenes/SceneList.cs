@@ -1,0 +1,35 @@
+using Grimscope.Content.Showcase;
+using Grimscope.Runtime.Scenes;
+
+namespace Grimscope.Content.Scenes;
+
+/// <summary>
+/// The build's scenes by build index: 0 boot, 1 desktop test rig, 2 main menu, 3 time trial,
+/// 4 shooting range, 5 to 14 the campaign. Later levels fill in their placeholders.
+/// </summary>
+public static class SceneList
+{
+    public const int Boot = 0;
+    public const int TestRig = 1;
+    public const int MainMenu = 2;
+    public const int TimeTrial = 3;
+    public const int ShootingRange = 4;
+    public const int FirstCampaignLevel = 5;
+    public const int LastCampaignLevel = 14;
+
+    public static SceneCatalogue Create(GameSetupOptions options)
+    {
+        var catalogue = new SceneCatalogue();
+        catalogue.Add("Boot", BootScene.Build);
+        catalogue.Add("TestRig", options.Showcase == "physics" ? PhysicsShowcase.Build : RenderingShowcase.Build);
+        catalogue.Add("MainMenu", s => PlaceholderScene.Build(s, "Main menu"));
+        catalogue.Add("TimeTrial", s => PlaceholderScene.Build(s, "Time trial"));
+        catalogue.Add("ShootingRange", s => PlaceholderScene.Build(s, "Shooting range"));
+        for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
+        {
+            var level = i - FirstCampaignLevel + 1;
+            catalogue.Add($"Level{level:00}", s => PlaceholderScene.Build(s, $"Campaign level {level}"));
+        }
+        return catalogue;
+    }
+}

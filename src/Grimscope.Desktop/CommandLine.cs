@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Grimscope.Desktop;
+
+/// <summary>The game's command-line options. Bad input gives a usage error; the caller exits with status 2.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
+        "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
+        "                 [--autopilot] [--backend URL] [--showcase NAME]";
+
+    public string? DataDir { get; private set; }
+    public int? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public float? QuitAfter { get; private set; }
+    public int? Seed { get; private set; }
+    public (int Width, int Height)? Window { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public float? ScreenshotAt { get; private set; }
+    public float? ScreenshotEvery { get; private set; }
+    public string? ScreenshotDir { get; private set; }
+    public bool Autopilot { get; private set; }
+    public string? BackendUrl { get; private set; }
+    public string? Showcase { get; private set; }
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var cl = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--data-dir": cl.DataDir = NonEmpty(a, Value()); break;
+                    case "--scene": cl.Scene = NonNegativeInt(a, Value()); break;
+                    case "--headless": cl.Headless = true; break;
+                    case "--quit-after": cl.QuitAfter = PositiveSeconds(a, Value()); break;
+                    case "--seed": cl.Seed = Int(a, Value()); break;
+                    case "--window": cl.Window = Size(a, Value()); break;
+                    case "--screenshot": cl.ScreenshotPath = NonEmpty(a, Value()); break;
+                    case "--at": cl.ScreenshotAt = NonNegativeSeconds(a, Value()); break;
+                    case "--screenshot-every": cl.ScreenshotEvery = PositiveSeconds(a, Value()); break;
+                    case "--screenshot-dir": cl.ScreenshotDir = NonEmpty(a, Value()); break;
+                    case "--autopilot": cl.Autopilot = true; break;
+                    case "--backend": cl.BackendUrl = Url(a, Value()); break;
+                    case "--showcase": cl.Showcase = NonEmpty(a, Value()); break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (cl.ScreenshotPath != null && cl.ScreenshotAt == null) cl.ScreenshotAt = 0f;
+        if (cl.ScreenshotAt != null && cl.ScreenshotPath == null) error = "--at needs --screenshot PATH";
+        else if (cl.ScreenshotEvery != null && cl.ScreenshotDir == null) error = "--screenshot-every needs --screenshot-dir DIR";
+        else if (cl.ScreenshotDir != null && cl.ScreenshotEvery == null) error = "--screenshot-dir needs --screenshot-every SECONDS";
+        return error == null ? cl : null;
+    }
+
+    private static string NonEmpty(string option, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{option} needs a non-empty value") : v;
+
+    private static int Int(string option, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException($"{option}: '{v}' is not a whole number");
+
+    private static int NonNegativeInt(string option, string v)
+    {
+        var n = Int(option, v);
+        return n >= 0 ? n : throw new FormatException($"{option}: '{v}' must not be negative");
+    }
+
+    private static float NonNegativeSeconds(string option, string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0f && float.IsFinite(s)
+            ? s : throw new FormatException($"{option}: '{v}' is not a number of seconds");
+
+    private static float PositiveSeconds(string option, string v)
+    {
+        var s = NonNegativeSeconds(option, v);
+        return s > 0f ? s : throw new FormatException($"{option}: '{v}' must be more than 0");
+    }
+
+    private static (int, int) Size(string option, string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 160 && h >= 160 && w <= 8192 && h <= 8192)
+            return (w, h);
+        throw new FormatException($"{option}: '{v}' is not a size like 540x960");
+    }
+
+    private static string Url(string option, string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? v.TrimEnd('/') : throw new FormatException($"{option}: '{v}' is not an http(s) address");
+}

@@ -1,0 +1,47 @@
+using Grimscope.Content;
+using Grimscope.Runtime.Hosting;
+
+namespace Grimscope.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+        {
+            Console.Error.WriteLine($"grimscope: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+    }
+
+    private static int RunHeadless(CommandLine cl)
+    {
+        var engine = GameSetup.CreateEngine(new GameSetupOptions
+        {
+            DataDir = cl.DataDir,
+            Seed = cl.Seed,
+            Headless = true,
+            Showcase = cl.Showcase,
+            BackendUrl = cl.BackendUrl,
+        });
+        using var host = new HeadlessHost(engine);
+        host.LoadScene(cl.Scene ?? 0);
+        var limit = cl.QuitAfter ?? float.PositiveInfinity;
+        while (!engine.QuitRequested && engine.Time.GameTime < limit)
+        {
+            host.Step();
+            // Paused forever with no one to unpause: stop rather than spin.
+            if (engine.Time.TimeScale == 0f && engine.Time.UnscaledTime > limit) break;
+        }
+        return 0;
+    }
+
+    private static int RunWindow(CommandLine cl)
+    {
+        // The window host arrives with the renderer; until then the game runs headless.
+        return RunHeadless(cl);
+    }
+}
