@@ -28,6 +28,7 @@ public static class GameSetup
         engine.Services.Set<IAnalyticsService>(options.Analytics ?? new RecordingAnalytics(clock));
         engine.Services.Set<IVibrationService>(new NoVibration());
         engine.Services.Set(new DataFolderInfo(dataDir));
+        GameHooks.Install(engine);
         return engine;
     }
 }

@@ -40,6 +40,7 @@ public sealed class Engine
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private Component[] _frameBuffer = new Component[64];
+    private EngineSystem[] _systemsSnapshot = [];
     private int _buildDepth;
     private bool _shutDown;
 
@@ -394,6 +395,7 @@ public sealed class Engine
         var index = _systems.FindIndex(s => s.Order > system.Order);
         if (index < 0) _systems.Add(system);
         else _systems.Insert(index, system);
+        _systemsSnapshot = _systems.ToArray();
         system.OnAttached();
         return system;
     }
@@ -415,16 +417,18 @@ public sealed class Engine
             InputSource.Poll(Input, Time.UnscaledDeltaTime);
 
             RunStarts();
-            foreach (var s in _systems.ToArray()) s.BeforeUpdate();
+            // A snapshot, so a system added during the frame joins from the next frame on.
+            var systems = _systemsSnapshot;
+            foreach (var s in systems) s.BeforeUpdate();
 
             RunUpdates(_updaters, late: false);
             Routines.Step();
             DelayedCalls.Step();
             RunTimedDestroys();
 
-            foreach (var s in _systems.ToArray()) s.AfterRoutines();
+            foreach (var s in systems) s.AfterRoutines();
             RunUpdates(_lateUpdaters, late: true);
-            foreach (var s in _systems.ToArray()) s.AfterLateUpdate();
+            foreach (var s in systems) s.AfterLateUpdate();
         }
         finally
         {
@@ -432,7 +436,7 @@ public sealed class Engine
         }
         ProcessDestroys();
         Scenes.EndFrame();
-        foreach (var s in _systems.ToArray()) s.EndFrame();
+        foreach (var s in _systemsSnapshot) s.EndFrame();
     }
 
     private void RunStarts()

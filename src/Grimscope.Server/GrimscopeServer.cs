@@ -15,6 +15,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly RateLimiters _limiters;
+    private int _disposed;
 
     private GrimscopeServer(WebApplication app, GameBackendService service, RateLimiters limiters)
     {
@@ -73,6 +74,11 @@ public sealed class GrimscopeServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         await _app.StopAsync();
         await _app.DisposeAsync();
         _limiters.Dispose();

@@ -37,6 +37,7 @@ public sealed class GameBackendService : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private Task? _refreshLoop;
     private bool _initialized;
+    private int _disposed;
 
     public GameBackendService(IGameStore store, GameBackendOptions? options = null, TimeProvider? time = null)
     {
@@ -371,6 +372,11 @@ public sealed class GameBackendService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         await _stopping.CancelAsync();
         if (_refreshLoop is not null)
         {
