@@ -56,6 +56,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
         {
             builder.Services.AddSingleton(service);
             builder.Services.AddSingleton(new RequestGate(service, limiters));
+            builder.Services.AddSingleton(new LeaderboardJsonCache());
             var app = builder.Build();
             Configure(app, limiters);
             app.Logger.LogInformation("Store: {Store}", Describe(settings));

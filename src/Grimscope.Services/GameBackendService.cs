@@ -236,6 +236,13 @@ public sealed class GameBackendService : IAsyncDisposable
     /// </summary>
     public ServiceResult<IReadOnlyList<LeaderboardEntry>> GetLeaderboard(string statisticName, int start = 0, int max = 65)
     {
+        var page = GetLeaderboardPage(statisticName, start, max);
+        return page.IsSuccess ? ServiceResult<IReadOnlyList<LeaderboardEntry>>.Success(page.Value.Entries) : page.Error;
+    }
+
+    /// <summary>As <see cref="GetLeaderboard"/>, with the board's version for callers that cache.</summary>
+    public ServiceResult<LeaderboardPage> GetLeaderboardPage(string statisticName, int start = 0, int max = 65)
+    {
         if (statisticName is null || !_boards.TryGetValue(statisticName, out var board))
         {
             return ServiceError.NotFound("leaderboard_not_found", "No leaderboard has this statistic name.");
@@ -246,7 +253,7 @@ public sealed class GameBackendService : IAsyncDisposable
             return ServiceError.Invalid("invalid_range", "start must be 0 or more and max 1 or more.");
         }
 
-        return ServiceResult<IReadOnlyList<LeaderboardEntry>>.Success(board.Read(start, Math.Min(max, 100)));
+        return ServiceResult<LeaderboardPage>.Success(board.Read(start, Math.Min(max, 100)));
     }
 
     /// <summary>
