@@ -12,7 +12,7 @@ namespace Grimscope.Runtime;
 /// the frame loop. Every piece of state lives here, so two engines (two tests) never share anything.
 ///
 /// A frame (<see cref="Step"/>) runs, in order:
-/// 1. time advance and input poll;
+/// 1. time advance, input poll, and the work other threads posted (<see cref="Post"/>);
 /// 2. starts of components that became live since the last frame;
 /// 3. systems' BeforeUpdate (fixed physics steps);
 /// 4. frame updates, on a copy of the component list (objects added now first run next frame);
@@ -40,6 +40,8 @@ public sealed class Engine
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private Component[] _frameBuffer = new Component[64];
+    private EngineSystem[] _systemsSnapshot = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private int _buildDepth;
     private bool _shutDown;
 
@@ -394,6 +396,7 @@ public sealed class Engine
         var index = _systems.FindIndex(s => s.Order > system.Order);
         if (index < 0) _systems.Add(system);
         else _systems.Insert(index, system);
+        _systemsSnapshot = _systems.ToArray();
         system.OnAttached();
         return system;
     }
@@ -413,18 +416,21 @@ public sealed class Engine
             Time.Advance(unscaledDeltaTime);
             if (Clock is ManualClock manual) manual.Advance(Time.UnscaledDeltaTime);
             InputSource.Poll(Input, Time.UnscaledDeltaTime);
+            RunPosted();
 
             RunStarts();
-            foreach (var s in _systems.ToArray()) s.BeforeUpdate();
+            // A snapshot, so a system added during the frame joins from the next frame on.
+            var systems = _systemsSnapshot;
+            foreach (var s in systems) s.BeforeUpdate();
 
             RunUpdates(_updaters, late: false);
             Routines.Step();
             DelayedCalls.Step();
             RunTimedDestroys();
 
-            foreach (var s in _systems.ToArray()) s.AfterRoutines();
+            foreach (var s in systems) s.AfterRoutines();
             RunUpdates(_lateUpdaters, late: true);
-            foreach (var s in _systems.ToArray()) s.AfterLateUpdate();
+            foreach (var s in systems) s.AfterLateUpdate();
         }
         finally
         {
@@ -432,7 +438,22 @@ public sealed class Engine
         }
         ProcessDestroys();
         Scenes.EndFrame();
-        foreach (var s in _systems.ToArray()) s.EndFrame();
+        foreach (var s in _systemsSnapshot) s.EndFrame();
+    }
+
+    /// <summary>
+    /// Queues work from any thread to run on the main thread at the start of the next frame (results of
+    /// background requests). Work runs in the order it was posted.
+    /// </summary>
+    public void Post(Action work) => _posted.Enqueue(work);
+
+    /// <summary>Work posted and not yet run.</summary>
+    public int PendingPostCount => _posted.Count;
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame began; work posted meanwhile waits for the next frame.
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--) work();
     }
 
     private void RunStarts()

@@ -15,6 +15,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly RateLimiters _limiters;
+    private int _disposed;
 
     private GrimscopeServer(WebApplication app, GameBackendService service, RateLimiters limiters)
     {
@@ -55,6 +56,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
         {
             builder.Services.AddSingleton(service);
             builder.Services.AddSingleton(new RequestGate(service, limiters));
+            builder.Services.AddSingleton(new LeaderboardJsonCache());
             var app = builder.Build();
             Configure(app, limiters);
             app.Logger.LogInformation("Store: {Store}", Describe(settings));
@@ -73,6 +75,11 @@ public sealed class GrimscopeServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         await _app.StopAsync();
         await _app.DisposeAsync();
         _limiters.Dispose();

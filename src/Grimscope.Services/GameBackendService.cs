@@ -37,6 +37,7 @@ public sealed class GameBackendService : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private Task? _refreshLoop;
     private bool _initialized;
+    private int _disposed;
 
     public GameBackendService(IGameStore store, GameBackendOptions? options = null, TimeProvider? time = null)
     {
@@ -235,6 +236,13 @@ public sealed class GameBackendService : IAsyncDisposable
     /// </summary>
     public ServiceResult<IReadOnlyList<LeaderboardEntry>> GetLeaderboard(string statisticName, int start = 0, int max = 65)
     {
+        var page = GetLeaderboardPage(statisticName, start, max);
+        return page.IsSuccess ? ServiceResult<IReadOnlyList<LeaderboardEntry>>.Success(page.Value.Entries) : page.Error;
+    }
+
+    /// <summary>As <see cref="GetLeaderboard"/>, with the board's version for callers that cache.</summary>
+    public ServiceResult<LeaderboardPage> GetLeaderboardPage(string statisticName, int start = 0, int max = 65)
+    {
         if (statisticName is null || !_boards.TryGetValue(statisticName, out var board))
         {
             return ServiceError.NotFound("leaderboard_not_found", "No leaderboard has this statistic name.");
@@ -245,7 +253,7 @@ public sealed class GameBackendService : IAsyncDisposable
             return ServiceError.Invalid("invalid_range", "start must be 0 or more and max 1 or more.");
         }
 
-        return ServiceResult<IReadOnlyList<LeaderboardEntry>>.Success(board.Read(start, Math.Min(max, 100)));
+        return ServiceResult<LeaderboardPage>.Success(board.Read(start, Math.Min(max, 100)));
     }
 
     /// <summary>
@@ -371,6 +379,11 @@ public sealed class GameBackendService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         await _stopping.CancelAsync();
         if (_refreshLoop is not null)
         {

@@ -12,6 +12,13 @@ public sealed record StatisticUpdate(string Name, long Value);
 /// <summary>One row of a leaderboard; position 0 is the best.</summary>
 public sealed record LeaderboardEntry(int Position, string PlayerId, string? DisplayName, long Value);
 
+/// <summary>
+/// A page of a leaderboard. <see cref="Version"/> names the state of the board it was read from:
+/// two pages of the same range with the same version hold the same entries. It is -1 for pages past
+/// the top 100, which are not meant to be cached.
+/// </summary>
+public sealed record LeaderboardPage(IReadOnlyList<LeaderboardEntry> Entries, long Version);
+
 /// <summary>Who may read a user-data key: only its owner, or everyone.</summary>
 public enum UserDataPermission
 {

@@ -11,6 +11,7 @@ public sealed class InputState
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _released = new();
+    private readonly HashSet<Key> _scratch = new();
 
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -48,13 +49,14 @@ public sealed class InputState
         TypedText = typedText;
         _pressed.Clear();
         _released.Clear();
-        var now = new HashSet<Key>(keysHeld);
-        foreach (var k in now)
+        _scratch.Clear();
+        _scratch.UnionWith(keysHeld);
+        foreach (var k in _scratch)
             if (!_held.Contains(k)) _pressed.Add(k);
         foreach (var k in _held)
-            if (!now.Contains(k)) _released.Add(k);
+            if (!_scratch.Contains(k)) _released.Add(k);
         _held.Clear();
-        _held.UnionWith(now);
+        _held.UnionWith(_scratch);
     }
 
     /// <summary>For sources that see a press and a release within one frame (a fast tap).</summary>

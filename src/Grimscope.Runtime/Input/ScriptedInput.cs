@@ -11,6 +11,7 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _tapped = new();
+    private readonly HashSet<Key> _frameKeys = new();
     private string _typed = "";
     private Vector2 _position;
     private Vector2 _lastPolled;
@@ -56,10 +57,11 @@ public sealed class ScriptedInput : IInputSource
         _lastPolled = _position;
         var axes = new Vector2(delta.X, -delta.Y) * AxisUnitsPerPixel + _extraAxes;
         _extraAxes = Vector2.Zero;
-        var keys = new HashSet<Key>(_held);
-        keys.UnionWith(_tapped);
+        _frameKeys.Clear();
+        _frameKeys.UnionWith(_held);
+        _frameKeys.UnionWith(_tapped);
         _tapped.Clear();
-        state.SetFrame(_pointerHeld, _position, axes, keys, _typed);
+        state.SetFrame(_pointerHeld, _position, axes, _frameKeys, _typed);
         _typed = "";
     }
 }

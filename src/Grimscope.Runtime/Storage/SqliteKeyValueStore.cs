@@ -117,7 +117,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _upsert = _connection.CreateCommand();
         _upsert.CommandText = "INSERT INTO prefs(key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
         _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsert.Parameters.Add("$value");
+        _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
         _upsert.Prepare();
     }
 

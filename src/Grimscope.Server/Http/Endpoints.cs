@@ -139,7 +139,7 @@ public static class Endpoints
         return result.IsSuccess ? Results.Json(new UserDataResponse(result.Value), ServerJson.Options) : ApiErrors.From(result.Error);
     }
 
-    private static async Task<IResult> GetLeaderboardAsync(HttpContext http, string statisticName, GameBackendService service, RequestGate gate)
+    private static async Task<IResult> GetLeaderboardAsync(HttpContext http, string statisticName, GameBackendService service, RequestGate gate, LeaderboardJsonCache cache)
     {
         var (playerId, denied) = await gate.AuthorizeAsync(http, gate.Limiters.ReadsPerPlayer);
         if (playerId is null)
@@ -152,8 +152,8 @@ public static class Endpoints
             return ApiErrors.From(ServiceError.Invalid("invalid_range", "start and max must be whole numbers."));
         }
 
-        var result = service.GetLeaderboard(statisticName, start, max);
-        return result.IsSuccess ? Results.Json(new LeaderboardResponse(result.Value), ServerJson.Options) : ApiErrors.From(result.Error);
+        var result = service.GetLeaderboardPage(statisticName, start, max);
+        return result.IsSuccess ? cache.Answer(statisticName, start, max, result.Value) : ApiErrors.From(result.Error);
     }
 
     private static async Task<IResult> IngestAnalyticsAsync(HttpContext http, GameBackendService service, RequestGate gate)

@@ -17,7 +17,8 @@ internal sealed class RankedBoard
     private readonly bool _lowerIsBetter;
     private readonly SortedSet<Standing> _order;
     private readonly Dictionary<string, Standing> _byPlayer = new(StringComparer.Ordinal);
-    private volatile LeaderboardEntry[]? _top;
+    private volatile TopPage? _top;
+    private long _version;
 
     public RankedBoard(bool lowerIsBetter)
     {
@@ -73,6 +74,7 @@ internal sealed class RankedBoard
                     {
                         held.DisplayName = row.DisplayName;
                         _top = null;
+                        _version++;
                     }
 
                     return;
@@ -83,6 +85,7 @@ internal sealed class RankedBoard
             _order.Add(standing);
             _byPlayer[row.PlayerId] = standing;
             _top = null;
+            _version++;
         }
     }
 
@@ -94,21 +97,24 @@ internal sealed class RankedBoard
             {
                 held.DisplayName = displayName;
                 _top = null;
+                _version++;
             }
         }
     }
 
-    public IReadOnlyList<LeaderboardEntry> Read(int start, int max)
+    /// <summary>
+    /// A page of the board. Pages within the top come with the board's version (the same version
+    /// means the same entries, so a caller may cache what it made of them); others with -1.
+    /// </summary>
+    public LeaderboardPage Read(int start, int max)
     {
         if (start + max <= TopSize)
         {
             var top = _top ?? RebuildTop();
-            if (start >= top.Length)
-            {
-                return [];
-            }
-
-            return new ArraySegment<LeaderboardEntry>(top, start, Math.Min(max, top.Length - start));
+            IReadOnlyList<LeaderboardEntry> entries = start >= top.Entries.Length
+                ? Array.Empty<LeaderboardEntry>()
+                : new ArraySegment<LeaderboardEntry>(top.Entries, start, Math.Min(max, top.Entries.Length - start));
+            return new LeaderboardPage(entries, top.Version);
         }
 
         lock (_gate)
@@ -129,11 +135,11 @@ internal sealed class RankedBoard
                 position++;
             }
 
-            return page;
+            return new LeaderboardPage(page, -1);
         }
     }
 
-    private LeaderboardEntry[] RebuildTop()
+    private TopPage RebuildTop()
     {
         lock (_gate)
         {
@@ -155,10 +161,13 @@ internal sealed class RankedBoard
                 position++;
             }
 
-            _top = top;
-            return top;
+            var page = new TopPage(top, _version);
+            _top = page;
+            return page;
         }
     }
+
+    private sealed record TopPage(LeaderboardEntry[] Entries, long Version);
 
     private bool IsBetter(long candidate, long held) => _lowerIsBetter ? candidate < held : candidate > held;
 

@@ -1,12 +1,15 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Grimscope.Services.Storage;
 
 /// <summary>
-/// The embedded store: one SQLite file in WAL mode. Writes go through one connection, one at a time
-/// (SQLite has a single writer anyway, and queueing here avoids busy retries); reads use pooled
-/// connections and run beside the writer. Times are stored as Unix milliseconds.
-/// This process must be the file's only writer: <see cref="IsShared"/> is false.
+/// The embedded store: one SQLite file in WAL mode. Reads use pooled connections and run beside the
+/// writer. Writes are queued to one writer connection, which commits whatever has queued up in one
+/// transaction (group commit), each write inside its own savepoint so that one failing write does
+/// not undo the others; a write's task completes only after its transaction has committed.
+/// Times are stored as Unix milliseconds. This process must be the file's only writer:
+/// <see cref="IsShared"/> is false.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -63,9 +66,14 @@ public sealed class SqliteGameStore : IGameStore
     private const int PrimaryKeyViolation = 1555;
 
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    // Enough to amortise a commit, small enough that no write waits long behind others.
+    private const int MaxWritesPerTransaction = 256;
+
     private readonly TimeProvider _time;
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private SqliteConnection? _writer;
+    private Task? _writerLoop;
 
     public SqliteGameStore(string path, TimeProvider? time = null)
     {
@@ -93,6 +101,7 @@ public sealed class SqliteGameStore : IGameStore
         await ExecuteAsync(writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;", cancellationToken);
         await ExecuteAsync(writer, Schema, cancellationToken);
         _writer = writer;
+        _writerLoop = Task.Run(WriterLoopAsync, CancellationToken.None);
     }
 
     public async Task<StoredAccount?> FindAccountByCustomIdAsync(string customId, CancellationToken cancellationToken)
@@ -101,29 +110,17 @@ public sealed class SqliteGameStore : IGameStore
         return await FindAccountAsync(connection, customId, cancellationToken);
     }
 
-    public async Task<StoredAccount> CreateAccountAsync(string customId, string playerId, DateTimeOffset now, CancellationToken cancellationToken)
-    {
-        await _writeLock.WaitAsync(cancellationToken);
-        try
+    public Task<StoredAccount> CreateAccountAsync(string customId, string playerId, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
         {
-            var writer = Writer;
-            await using (var insert = writer.CreateCommand())
-            {
-                insert.CommandText = "INSERT INTO accounts (player_id, custom_id, created_at) VALUES ($player, $custom, $now) ON CONFLICT (custom_id) DO NOTHING";
-                insert.Parameters.AddWithValue("$player", playerId);
-                insert.Parameters.AddWithValue("$custom", customId);
-                insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-                await insert.ExecuteNonQueryAsync(cancellationToken);
-            }
-
-            return await FindAccountAsync(writer, customId, cancellationToken)
+            var insert = Prepared(writer, "INSERT INTO accounts (player_id, custom_id, created_at) VALUES ($player, $custom, $now) ON CONFLICT (custom_id) DO NOTHING");
+            insert.Parameters.AddWithValue("$player", playerId);
+            insert.Parameters.AddWithValue("$custom", customId);
+            insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            await insert.ExecuteNonQueryAsync();
+            return await FindAccountAsync(writer, customId, CancellationToken.None)
                 ?? throw new InvalidOperationException("The account vanished right after it was written.");
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
+        });
 
     public async Task<bool> AccountExistsAsync(string playerId, CancellationToken cancellationToken)
     {
@@ -134,24 +131,16 @@ public sealed class SqliteGameStore : IGameStore
         return await command.ExecuteScalarAsync(cancellationToken) is not null;
     }
 
-    public async Task CreateSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellationToken)
-    {
-        await _writeLock.WaitAsync(cancellationToken);
-        try
+    public Task CreateSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
         {
-            await using var command = Writer.CreateCommand();
-            command.CommandText = "INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES ($hash, $player, $created, $expires)";
+            var command = Prepared(writer, "INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES ($hash, $player, $created, $expires)");
             command.Parameters.AddWithValue("$hash", tokenHash);
             command.Parameters.AddWithValue("$player", playerId);
             command.Parameters.AddWithValue("$created", createdAt.ToUnixTimeMilliseconds());
             command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
+            return await command.ExecuteNonQueryAsync();
+        });
 
     public async Task<StoredSession?> FindSessionAsync(byte[] tokenHash, CancellationToken cancellationToken)
     {
@@ -168,86 +157,62 @@ public sealed class SqliteGameStore : IGameStore
         return new StoredSession(reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
     }
 
-    public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken cancellationToken)
-    {
-        await _writeLock.WaitAsync(cancellationToken);
-        try
+    public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
         {
-            await using var command = Writer.CreateCommand();
-            command.CommandText = "DELETE FROM sessions WHERE expires_at <= $now";
+            var command = Prepared(writer, "DELETE FROM sessions WHERE expires_at <= $now");
             command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            return await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
+            return await command.ExecuteNonQueryAsync();
+        });
 
-    public async Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken)
-    {
-        await _writeLock.WaitAsync(cancellationToken);
-        try
+    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
         {
-            await using var command = Writer.CreateCommand();
-            command.CommandText = "UPDATE accounts SET display_name = $name, display_name_key = $key, name_changed_at = $now WHERE player_id = $player";
+            var command = Prepared(writer, "UPDATE accounts SET display_name = $name, display_name_key = $key, name_changed_at = $now WHERE player_id = $player");
             command.Parameters.AddWithValue("$name", displayName);
             command.Parameters.AddWithValue("$key", nameKey);
             command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
             command.Parameters.AddWithValue("$player", playerId);
-            await command.ExecuteNonQueryAsync(cancellationToken);
-            return true;
-        }
-        catch (SqliteException e) when (e.SqliteExtendedErrorCode is UniqueViolation or PrimaryKeyViolation)
-        {
-            return false;
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
-
-    public async Task<StoredStatistic> SubmitStatisticAsync(string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now, CancellationToken cancellationToken)
-    {
-        await _writeLock.WaitAsync(cancellationToken);
-        try
-        {
-            var writer = Writer;
-            await using (var upsert = writer.CreateCommand())
+            try
             {
-                // The comparison is chosen from two fixed texts, never from input.
-                upsert.CommandText = $"""
-                    INSERT INTO statistics (name, player_id, value, seq, changed_at)
-                    VALUES ($name, $player, $value, (SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics), $now)
-                    ON CONFLICT (name, player_id) DO UPDATE
-                    SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
-                    WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
-                    """;
-                upsert.Parameters.AddWithValue("$name", name);
-                upsert.Parameters.AddWithValue("$player", playerId);
-                upsert.Parameters.AddWithValue("$value", value);
-                upsert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-                await upsert.ExecuteNonQueryAsync(cancellationToken);
+                // A constraint failure undoes this statement only, not the rest of the transaction.
+                await command.ExecuteNonQueryAsync();
+                return true;
             }
+            catch (SqliteException e) when (e.SqliteExtendedErrorCode is UniqueViolation or PrimaryKeyViolation)
+            {
+                return false;
+            }
+        });
 
-            await using var select = writer.CreateCommand();
-            select.CommandText = """
+    public Task<StoredStatistic> SubmitStatisticAsync(string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            // The comparison is chosen from two fixed texts, never from input.
+            var upsert = Prepared(writer, $"""
+                INSERT INTO statistics (name, player_id, value, seq, changed_at)
+                VALUES ($name, $player, $value, (SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics), $now)
+                ON CONFLICT (name, player_id) DO UPDATE
+                SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
+                WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
+                """);
+            upsert.Parameters.AddWithValue("$name", name);
+            upsert.Parameters.AddWithValue("$player", playerId);
+            upsert.Parameters.AddWithValue("$value", value);
+            upsert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            await upsert.ExecuteNonQueryAsync();
+
+            var select = Prepared(writer, """
                 SELECT s.player_id, s.value, s.seq, a.display_name
                 FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id
                 WHERE s.name = $name AND s.player_id = $player
-                """;
+                """);
             select.Parameters.AddWithValue("$name", name);
             select.Parameters.AddWithValue("$player", playerId);
-            await using var reader = await select.ExecuteReaderAsync(cancellationToken);
-            await reader.ReadAsync(cancellationToken);
+            await using var reader = await select.ExecuteReaderAsync();
+            await reader.ReadAsync();
             return ReadStatistic(reader);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
+        });
 
     public async Task<StatisticChanges> ReadStatisticChangesAsync(string name, DateTimeOffset? changedSince, CancellationToken cancellationToken)
     {
@@ -292,104 +257,63 @@ public sealed class SqliteGameStore : IGameStore
         return rows;
     }
 
-    public async Task<bool> SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string?> data, bool isPublic, int maxKeys, DateTimeOffset now, CancellationToken cancellationToken)
-    {
-        await _writeLock.WaitAsync(cancellationToken);
-        try
+    public Task<bool> SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string?> data, bool isPublic, int maxKeys, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
         {
-            var writer = Writer;
-            await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(cancellationToken);
-            await using var upsert = writer.CreateCommand();
-            upsert.Transaction = transaction;
-            upsert.CommandText = """
+            var upsert = Prepared(writer, """
                 INSERT INTO user_data (player_id, key, value, is_public, changed_at) VALUES ($player, $key, $value, $public, $now)
                 ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, is_public = excluded.is_public, changed_at = excluded.changed_at
-                """;
-            var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-            var upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
-            upsert.Parameters.AddWithValue("$player", playerId);
-            upsert.Parameters.AddWithValue("$public", isPublic ? 1 : 0);
-            upsert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-
-            await using var delete = writer.CreateCommand();
-            delete.Transaction = transaction;
-            delete.CommandText = "DELETE FROM user_data WHERE player_id = $player AND key = $key";
-            var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-            delete.Parameters.AddWithValue("$player", playerId);
-
+                """);
+            var delete = Prepared(writer, "DELETE FROM user_data WHERE player_id = $player AND key = $key");
             foreach (var (key, value) in data)
             {
-                if (value is null)
+                var command = value is null ? delete : upsert;
+                command.Parameters.Clear();
+                command.Parameters.AddWithValue("$player", playerId);
+                command.Parameters.AddWithValue("$key", key);
+                if (value is not null)
                 {
-                    deleteKey.Value = key;
-                    await delete.ExecuteNonQueryAsync(cancellationToken);
+                    command.Parameters.AddWithValue("$value", value);
+                    command.Parameters.AddWithValue("$public", isPublic ? 1 : 0);
+                    command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
                 }
-                else
-                {
-                    upsertKey.Value = key;
-                    upsertValue.Value = value;
-                    await upsert.ExecuteNonQueryAsync(cancellationToken);
-                }
+
+                await command.ExecuteNonQueryAsync();
             }
 
-            await using var count = writer.CreateCommand();
-            count.Transaction = transaction;
-            count.CommandText = "SELECT COUNT(*) FROM user_data WHERE player_id = $player";
+            var count = Prepared(writer, "SELECT COUNT(*) FROM user_data WHERE player_id = $player");
             count.Parameters.AddWithValue("$player", playerId);
-            if ((long)(await count.ExecuteScalarAsync(cancellationToken))! > maxKeys)
-            {
-                await transaction.RollbackAsync(cancellationToken);
-                return false;
-            }
+            // Too many keys: failing the write rolls back to its savepoint, so nothing of it is kept.
+            return (long)(await count.ExecuteScalarAsync())! <= maxKeys ? true : throw new RefusedWrite();
+        }).ContinueWith(
+            static task => task.Exception?.InnerException is RefusedWrite ? false : task.GetAwaiter().GetResult(),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
 
-            await transaction.CommitAsync(cancellationToken);
-            return true;
-        }
-        finally
+    public Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
         {
-            _writeLock.Release();
-        }
-    }
-
-    public async Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken)
-    {
-        await _writeLock.WaitAsync(cancellationToken);
-        try
-        {
-            var writer = Writer;
-            await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(cancellationToken);
-            await using var insert = writer.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = """
+            var insert = Prepared(writer, """
                 INSERT INTO analytics_events (received_at, player_id, kind, name, status, score, value, client_time)
                 VALUES ($received, $player, $kind, $name, $status, $score, $value, $client)
-                """;
-            insert.Parameters.AddWithValue("$received", receivedAt.ToUnixTimeMilliseconds());
-            insert.Parameters.AddWithValue("$player", (object?)playerId ?? DBNull.Value);
-            var kind = insert.Parameters.Add("$kind", SqliteType.Text);
-            var name = insert.Parameters.Add("$name", SqliteType.Text);
-            var status = insert.Parameters.Add("$status", SqliteType.Text);
-            var score = insert.Parameters.Add("$score", SqliteType.Integer);
-            var value = insert.Parameters.Add("$value", SqliteType.Real);
-            var client = insert.Parameters.Add("$client", SqliteType.Integer);
+                """);
             foreach (var e in events)
             {
-                kind.Value = AnalyticsText.Kind(e.Kind);
-                name.Value = e.Name;
-                status.Value = e.Status is { } s ? AnalyticsText.Status(s) : DBNull.Value;
-                score.Value = (object?)e.Score ?? DBNull.Value;
-                value.Value = (object?)e.Value ?? DBNull.Value;
-                client.Value = (object?)e.ClientTime?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-                await insert.ExecuteNonQueryAsync(cancellationToken);
+                insert.Parameters.Clear();
+                insert.Parameters.AddWithValue("$received", receivedAt.ToUnixTimeMilliseconds());
+                insert.Parameters.AddWithValue("$player", (object?)playerId ?? DBNull.Value);
+                insert.Parameters.AddWithValue("$kind", AnalyticsText.Kind(e.Kind));
+                insert.Parameters.AddWithValue("$name", e.Name);
+                insert.Parameters.AddWithValue("$status", e.Status is { } s ? AnalyticsText.Status(s) : DBNull.Value);
+                insert.Parameters.AddWithValue("$score", (object?)e.Score ?? DBNull.Value);
+                insert.Parameters.AddWithValue("$value", (object?)e.Value ?? DBNull.Value);
+                insert.Parameters.AddWithValue("$client", (object?)e.ClientTime?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+                await insert.ExecuteNonQueryAsync();
             }
 
-            await transaction.CommitAsync(cancellationToken);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
+            return events.Count;
+        });
 
     public async Task<long> CountAnalyticsAsync(CancellationToken cancellationToken)
     {
@@ -401,26 +325,107 @@ public sealed class SqliteGameStore : IGameStore
 
     public async ValueTask DisposeAsync()
     {
-        await _writeLock.WaitAsync();
-        try
+        _writes.Writer.TryComplete();
+        if (_writerLoop is not null)
         {
-            if (_writer is not null)
+            await _writerLoop;
+        }
+
+        foreach (var command in _prepared.Values)
+        {
+            await command.DisposeAsync();
+        }
+
+        _prepared.Clear();
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync();
+            _writer = null;
+        }
+
+        // Pooled readers would otherwise keep the file open after the store is gone.
+        using var pooled = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(pooled);
+    }
+
+    private async Task<T> WriteAsync<T>(Func<SqliteConnection, Task<T>> write)
+    {
+        var pending = new PendingWrite<T>(write);
+        if (!_writes.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        }
+
+        return await pending.Completion.Task;
+    }
+
+    /// <summary>
+    /// The only code that touches the writer connection: takes every queued write (up to a bound),
+    /// runs them in one transaction, commits, then completes their tasks.
+    /// </summary>
+    private async Task WriterLoopAsync()
+    {
+        var writer = _writer!;
+        var batch = new List<PendingWrite>(MaxWritesPerTransaction);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxWritesPerTransaction && _writes.Reader.TryRead(out var next))
             {
-                await _writer.DisposeAsync();
-                _writer = null;
+                batch.Add(next);
             }
 
-            // Pooled readers would otherwise keep the file open after the store is gone.
-            using var pooled = new SqliteConnection(_connectionString);
-            SqliteConnection.ClearPool(pooled);
-        }
-        finally
-        {
-            _writeLock.Release();
+            try
+            {
+                await Prepared(writer, "BEGIN IMMEDIATE").ExecuteNonQueryAsync();
+                foreach (var pending in batch)
+                {
+                    await Prepared(writer, "SAVEPOINT one_write").ExecuteNonQueryAsync();
+                    try
+                    {
+                        await pending.RunAsync(writer);
+                        await Prepared(writer, "RELEASE one_write").ExecuteNonQueryAsync();
+                    }
+                    catch (Exception e)
+                    {
+                        await ExecuteAsync(writer, "ROLLBACK TO one_write; RELEASE one_write", CancellationToken.None);
+                        pending.Fail(e);
+                    }
+                }
+
+                await Prepared(writer, "COMMIT").ExecuteNonQueryAsync();
+                batch.ForEach(pending => pending.Finish());
+            }
+            catch (Exception e)
+            {
+                try
+                {
+                    await ExecuteAsync(writer, "ROLLBACK", CancellationToken.None);
+                }
+                catch (SqliteException)
+                {
+                    // No transaction was open (BEGIN itself failed).
+                }
+
+                batch.ForEach(pending => pending.Fail(e));
+            }
+
+            batch.Clear();
         }
     }
 
-    private SqliteConnection Writer => _writer ?? throw new InvalidOperationException("The store is not initialised.");
+    /// <summary>A statement reused across writes, so SQLite parses it once; writer loop only.</summary>
+    private SqliteCommand Prepared(SqliteConnection writer, string sql)
+    {
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = writer.CreateCommand();
+            command.CommandText = sql;
+            _prepared[sql] = command;
+        }
+
+        command.Parameters.Clear();
+        return command;
+    }
 
     private async Task<SqliteConnection> OpenReaderAsync(CancellationToken cancellationToken)
     {
@@ -452,4 +457,47 @@ public sealed class SqliteGameStore : IGameStore
 
     private static StoredStatistic ReadStatistic(SqliteDataReader reader) =>
         new(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3));
+
+    /// <summary>Thrown by a write to have its savepoint rolled back; never leaves the store.</summary>
+    private sealed class RefusedWrite : Exception
+    {
+    }
+
+    private abstract class PendingWrite
+    {
+        public abstract Task RunAsync(SqliteConnection writer);
+
+        public abstract void Finish();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingWrite<T>(Func<SqliteConnection, Task<T>> write) : PendingWrite
+    {
+        private T? _result;
+        private Exception? _error;
+
+        public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async Task RunAsync(SqliteConnection writer) => _result = await write(writer);
+
+        // Called after the commit: a write that failed inside its savepoint reports that failure.
+        public override void Finish()
+        {
+            if (_error is not null)
+            {
+                Completion.TrySetException(_error);
+            }
+            else
+            {
+                Completion.TrySetResult(_result!);
+            }
+        }
+
+        public override void Fail(Exception error)
+        {
+            _error ??= error;
+            Completion.TrySetException(error);
+        }
+    }
 }

@@ -1,8 +1,38 @@
 using Grimscope.Runtime;
+using Grimscope.Runtime.Platform;
+using Grimscope.Runtime.Routines;
 
 namespace Grimscope.Managers;
 
-/// <summary>The boot scene's first-run work.</summary>
+/// <summary>
+/// The boot scene: sets 60 frames per second, owns and wears skin 0 on a first run, shows itself for 2 s,
+/// reports the first launch once, then opens the main menu (without emptying the bus: nothing has
+/// subscribed yet).
+/// </summary>
 public sealed class LoadingManager : Component
 {
+    public const float BootSeconds = 2f;
+
+    protected override void OnCreated()
+    {
+        Engine.App.TargetFrameRate = 60;
+        StartRoutine(LoadingRoutine());
+    }
+
+    private IEnumerator<Wait> LoadingRoutine()
+    {
+        var prefs = Engine.Prefs;
+        if (!prefs.HasKey("Skin0Unlocked"))
+        {
+            prefs.SetInt("Skin0Unlocked", 1);
+            prefs.SetInt("SkinSelected", 0);
+        }
+        yield return Wait.Seconds(BootSeconds);
+        if (!prefs.HasKey("FirstPlayStart"))
+        {
+            Engine.Services.TryGet<IAnalyticsService>()?.ProgressionEvent(ProgressionStatus.Start, "GameFirstOpen");
+            prefs.SetInt("FirstPlayStart", 1);
+        }
+        Engine.Scenes.LoadScene(GameManager.MainMenuIndex);
+    }
 }

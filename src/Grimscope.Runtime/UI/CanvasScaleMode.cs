@@ -1,0 +1,14 @@
+namespace Grimscope.Runtime.UI;
+
+/// <summary>How a canvas maps its 1080 x 1920 reference layout onto the screen.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The whole reference area always fits: the smaller of the two ratios wins, the canvas grows along the other axis.</summary>
+    Expand,
+    /// <summary>Scale by screen width over reference width.</summary>
+    MatchWidth,
+    /// <summary>Scale by screen height over reference height.</summary>
+    MatchHeight,
+    /// <summary>One interface unit is one pixel.</summary>
+    ConstantPixelSize,
+}

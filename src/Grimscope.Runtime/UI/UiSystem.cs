@@ -1,0 +1,284 @@
+using System.Numerics;
+using Grimscope.Runtime.Input;
+
+namespace Grimscope.Runtime.UI;
+
+/// <summary>
+/// The interface: lays out every enabled canvas for the current screen size, keeps the draw order, and
+/// routes the primary pointer. Each frame, before the frame updates, it lays out, then delivers this
+/// frame's press, drag and release (<see cref="IPointerHandler"/>) and the keys of the focused text field.
+///
+/// Draw order: canvases by ascending sorting order (ties by the order they were enabled); inside a canvas
+/// depth first, a parent before its children, children in sibling order. A press hits the graphic drawn
+/// last among those under the pointer whose visibility groups are interactable and block touches; the
+/// nearest object from it upwards that has pointer handlers takes the press. A hit with no handler on
+/// the way is absorbed (a full-screen blocker). The pressed object gets the release wherever it happens,
+/// and a click when the release is over it again.
+/// </summary>
+public sealed class UiSystem : EngineSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly Dictionary<Canvas, CanvasBatch> _batchByCanvas = new();
+    private readonly List<CanvasBatch> _batches = new();
+    private readonly List<WorldTextLabel> _worldLabels = new();
+    private readonly List<IPointerHandler> _pressHandlers = new();
+    private readonly PointerEventData _event = new();
+    private int _serial;
+    private int _drawCounter;
+    private Vector2 _lastPointer;
+    private InputField? _focused;
+
+    // Before physics and the frame updates, so a press is known to the components of the same frame.
+    public override int Order => -100;
+
+    /// <summary>Measures text for wrapping and layout; the desktop sets real font metrics.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    /// <summary>Canvases in draw order with their graphics, as of the last layout.</summary>
+    public IReadOnlyList<CanvasBatch> Batches => _batches;
+
+    public IReadOnlyList<WorldTextLabel> WorldTextLabels => _worldLabels;
+
+    /// <summary>The object that took the current press (null when none, or when the press was absorbed).</summary>
+    public SceneObject? PressedObject { get; private set; }
+
+    /// <summary>True while a press that landed on the interface is held (taken or absorbed).</summary>
+    public bool PressIsOnInterface { get; private set; }
+
+    public InputField? FocusedField => _focused;
+
+    internal void Register(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.EnableSerial = ++_serial;
+        _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void Register(WorldTextLabel label)
+    {
+        if (!_worldLabels.Contains(label)) _worldLabels.Add(label);
+    }
+
+    internal void Unregister(WorldTextLabel label) => _worldLabels.Remove(label);
+
+    internal void Focus(InputField? field)
+    {
+        if (_focused == field) return;
+        var old = _focused;
+        _focused = field;
+        old?.LoseFocus();
+        field?.GainFocus();
+    }
+
+    protected internal override void OnSceneLoaded(int buildIndex) => Layout();
+
+    protected internal override void BeforeUpdate()
+    {
+        Layout();
+        RoutePointer(Engine.Input);
+        if (_focused != null && (!_focused.IsLive || _focused.IsDestroyed)) _focused = null;
+        _focused?.HandleKeys(Engine.Input, Engine.Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>Lays out every canvas for the engine's current screen size.</summary>
+    public void Layout() => Layout(Engine.App.ScreenWidth, Engine.App.ScreenHeight);
+
+    public void Layout(int screenWidth, int screenHeight)
+    {
+        _batches.Clear();
+        _batchByCanvas.Clear();
+        var roots = _canvases.Where(c => c.IsLive && !c.IsDestroyed && FindParentCanvas(c) == null).ToList();
+        foreach (var canvas in roots)
+        {
+            canvas.ParentCanvas = null;
+            canvas.ComputeScale(screenWidth, screenHeight);
+            var s = canvas.ScaleFactor;
+            var canvasToScreen = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(0f, screenHeight);
+            var rootRect = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
+            _drawCounter = 0;
+            var state = new GroupState(1f, true, true);
+            state = ApplyGroup(canvas.Object, state);
+            var batch = BatchFor(canvas);
+            CollectGraphics(canvas.Object, batch, state);
+            VisitChildren(canvas.Node, rootRect, Matrix3x2.Identity, canvasToScreen, state, canvas, batch);
+        }
+        _batches.Sort((a, b) => a.Canvas.SortingOrder != b.Canvas.SortingOrder
+            ? a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder)
+            : a.Canvas.EnableSerial.CompareTo(b.Canvas.EnableSerial));
+    }
+
+    private static Canvas? FindParentCanvas(Canvas c)
+    {
+        for (var p = c.Node.Parent; p != null; p = p.Parent)
+        {
+            var pc = p.Object.GetComponent<Canvas>();
+            if (pc != null && pc.Enabled) return pc;
+        }
+        return null;
+    }
+
+    private CanvasBatch BatchFor(Canvas canvas)
+    {
+        if (_batchByCanvas.TryGetValue(canvas, out var b)) return b;
+        b = new CanvasBatch(canvas);
+        _batchByCanvas[canvas] = b;
+        _batches.Add(b);
+        return b;
+    }
+
+    private readonly record struct GroupState(float Alpha, bool Interactable, bool Blocks);
+
+    private static GroupState ApplyGroup(SceneObject obj, GroupState state)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is not VisibilityGroup g || !g.Enabled || g.IsDestroyed) continue;
+            state = g.IgnoreParentGroups
+                ? new GroupState(g.Alpha, g.Interactable, g.BlocksTouches)
+                : new GroupState(state.Alpha * g.Alpha, state.Interactable && g.Interactable, state.Blocks && g.BlocksTouches);
+        }
+        return state;
+    }
+
+    private void VisitChildren(Node node, UiRect rect, Matrix3x2 toCanvas, Matrix3x2 canvasToScreen, GroupState state, Canvas canvas, CanvasBatch batch)
+    {
+        var layoutGroup = node.Object.GetComponent<VerticalLayoutGroup>();
+        if (layoutGroup is { IsLive: true }) layoutGroup.Arrange(rect);
+        foreach (var child in node.Children)
+        {
+            var obj = child.Object;
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            var childState = ApplyGroup(obj, state);
+            var childCanvas = canvas;
+            var childBatch = batch;
+            var nested = obj.GetComponent<Canvas>();
+            if (nested is { IsLive: true })
+            {
+                nested.ParentCanvas = canvas;
+                nested.ScaleFactor = canvas.ScaleFactor;
+                nested.Size = canvas.Size;
+                nested.ScreenSize = canvas.ScreenSize;
+                childCanvas = nested;
+                childBatch = BatchFor(nested);
+            }
+            var childRect = rect;
+            var childToCanvas = toCanvas;
+            var rn = obj.GetComponent<RectNode>();
+            if (rn != null)
+            {
+                rn.Layout(rect, toCanvas, canvasToScreen);
+                childRect = rn.Rect;
+                childToCanvas = rn.ToCanvas;
+            }
+            CollectGraphics(obj, childBatch, childState, childCanvas);
+            VisitChildren(child, childRect, childToCanvas, canvasToScreen, childState, childCanvas, childBatch);
+        }
+    }
+
+    private void CollectGraphics(SceneObject obj, CanvasBatch batch, GroupState state, Canvas? canvas = null)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is not Graphic g || !g.IsLive) continue;
+            g.Canvas = canvas ?? batch.Canvas;
+            g.GroupAlpha = state.Alpha;
+            g.GroupInteractable = state.Interactable;
+            g.GroupBlocksTouches = state.Blocks;
+            g.DrawIndex = _drawCounter++;
+            batch.Items.Add(g);
+        }
+    }
+
+    // --- Hit testing and routing ---
+
+    /// <summary>The graphic a press at <paramref name="screen"/> would hit (top-most, interactable, blocking touches), or null.</summary>
+    public Graphic? HitTest(Vector2 screen)
+    {
+        for (var b = _batches.Count - 1; b >= 0; b--)
+        {
+            var items = _batches[b].Items;
+            for (var i = items.Count - 1; i >= 0; i--)
+            {
+                var g = items[i];
+                if (!g.RaycastTarget || !g.GroupInteractable || !g.GroupBlocksTouches) continue;
+                if (!g.IsLive || g.IsDestroyed) continue;
+                if (g.HitTest(screen)) return g;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The object that would take a press on <paramref name="hit"/>: the nearest one upwards with pointer handlers.</summary>
+    public static SceneObject? HandlerObjectFor(Graphic? hit)
+    {
+        for (var n = hit?.Node; n != null; n = n.Parent)
+        {
+            foreach (var c in n.Object.Components)
+                if (c is IPointerHandler && c.IsLive) return n.Object;
+            if (n.Object.GetComponent<Canvas>() is { ParentCanvas: null }) break;
+        }
+        return null;
+    }
+
+    private void RoutePointer(InputState input)
+    {
+        var pos = input.PointerPosition;
+        if (input.PointerPressed) Press(pos);
+        else if (input.PointerHeld && PressedObject != null && pos != _lastPointer) Drag(pos);
+        if (input.PointerReleased) Release(pos);
+        _lastPointer = pos;
+    }
+
+    private void Press(Vector2 pos)
+    {
+        var hit = HitTest(pos);
+        PressIsOnInterface = hit != null;
+        var target = HandlerObjectFor(hit);
+        PressedObject = target;
+        _pressHandlers.Clear();
+        if (target != null)
+            foreach (var c in target.Components)
+                if (c is IPointerHandler h && c.IsLive) _pressHandlers.Add(h);
+        if (_focused != null && _focused.Object != target) Focus(null);
+        _event.Position = pos;
+        _event.PressPosition = pos;
+        _event.Delta = Vector2.Zero;
+        _event.PressedObject = target;
+        _event.Hit = hit;
+        foreach (var h in _pressHandlers.ToArray()) h.OnPointerDown(_event);
+    }
+
+    private void Drag(Vector2 pos)
+    {
+        _event.Delta = pos - _event.Position;
+        _event.Position = pos;
+        foreach (var h in _pressHandlers.ToArray())
+            if (h is Component { IsLive: true }) h.OnDrag(_event);
+    }
+
+    private void Release(Vector2 pos)
+    {
+        var target = PressedObject;
+        var handlers = _pressHandlers.ToArray();
+        _pressHandlers.Clear();
+        PressedObject = null;
+        PressIsOnInterface = false;
+        _event.Delta = pos - _event.Position;
+        _event.Position = pos;
+        var hit = HitTest(pos);
+        _event.Hit = hit;
+        foreach (var h in handlers) h.OnPointerUp(_event);
+        if (target == null || target.IsDestroyed || HandlerObjectFor(hit) != target) return;
+        foreach (var h in handlers)
+            if (h is Component { IsLive: true }) h.OnPointerClick(_event);
+    }
+
+    protected internal override void OnSceneUnloading()
+    {
+        PressedObject = null;
+        _pressHandlers.Clear();
+        _focused = null;
+    }
+}

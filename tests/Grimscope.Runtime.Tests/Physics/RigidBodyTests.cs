@@ -1,0 +1,86 @@
+using System.Numerics;
+using Grimscope.Runtime.Physics;
+
+namespace Grimscope.Runtime.Tests.Physics;
+
+public class RigidBodyTests
+{
+    [Fact]
+    public void A_kinematic_body_follows_its_node_then_falls_when_made_dynamic_with_gravity()
+    {
+        using var scene = new PhysicsScene();
+        var bone = scene.Engine.CreateObject("Bone");
+        bone.Node.Position = new Vector3(0f, 5f, 0f);
+        bone.AddComponent<CapsuleCollider>(c => { c.Radius = 0.1f; c.Height = 0.6f; c.IsTrigger = true; });
+        var body = bone.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+
+        for (var i = 1; i <= 30; i++)
+        {
+            bone.Node.Position = new Vector3(i * 0.05f, 5f, 0f);
+            bone.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f);
+            scene.Host.Step();
+        }
+        Assert.True(Vector3.Distance(new Vector3(1.45f, 5f, 0f), body.Position) < 0.06f, $"body at {body.Position}");
+        Assert.True(scene.World.RayCast(new Vector3(1.5f, 5f, -3f), Vector3.UnitZ, out var hit, layerMask: LayerMask.Everything));
+        Assert.Equal(bone, hit.Object);
+
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        bone.GetComponent<CapsuleCollider>()!.IsTrigger = false;
+        var before = bone.Node.Position.Y;
+        scene.Host.RunFor(0.5f);
+
+        // Half a second of free fall is about 1.2 units.
+        Assert.InRange(before - bone.Node.Position.Y, 1.0f, 1.5f);
+    }
+
+    [Theory]
+    [InlineData(1f, ForceMode.Impulse, 3f)]
+    [InlineData(4f, ForceMode.Impulse, 0.75f)]
+    [InlineData(4f, ForceMode.VelocityChange, 3f)]
+    [InlineData(2f, ForceMode.Force, 0.025f)]
+    public void A_push_changes_velocity_by_its_size_over_the_mass(float mass, ForceMode mode, float expectedSpeed)
+    {
+        using var scene = new PhysicsScene();
+        var obj = scene.Engine.CreateObject("Crate");
+        obj.AddComponent<BoxCollider>();
+        var body = obj.AddComponent<RigidBody>(b => { b.Mass = mass; b.UseGravity = false; b.LinearDamping = 0f; });
+        scene.Host.Step();
+
+        body.AddForce(new Vector3(3f, 0f, 0f), mode);
+
+        Assert.Equal(expectedSpeed, body.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_relative_torque_impulse_spins_the_body_about_its_own_axis()
+    {
+        using var scene = new PhysicsScene();
+        var obj = scene.Engine.CreateObject("Limb");
+        obj.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f); // its up now points along -X
+        obj.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.2f, 0.6f, 0.2f));
+        var body = obj.AddComponent<RigidBody>(b => { b.UseGravity = false; b.Mass = 2f; });
+        scene.Host.Step();
+
+        body.AddRelativeTorque(new Vector3(0f, 10f, 0f), ForceMode.Impulse);
+
+        var spin = body.AngularVelocity;
+        Assert.True(spin.X < -1f && MathF.Abs(spin.Y) < 1e-3f && MathF.Abs(spin.Z) < 1e-3f, $"spin {spin}");
+    }
+
+    [Theory]
+    [InlineData(1f, 1f / 60f, 60)]
+    [InlineData(0f, 1f / 60f, 0)]
+    [InlineData(0.5f, 1f / 60f, 30)]
+    [InlineData(1f, 1f / 3f, 40)]
+    public void Physics_steps_at_a_fixed_rate_on_scaled_time_with_a_cap_per_frame(float timeScale, float frameTime, int expectedSteps)
+    {
+        using var scene = new PhysicsScene();
+        scene.Engine.Time.TimeScale = timeScale;
+        scene.Host.FrameTime = frameTime;
+
+        scene.Host.Step(frameTime < 0.1f ? 60 : 10);
+
+        Assert.Equal(expectedSteps, scene.World.StepCount);
+    }
+}
