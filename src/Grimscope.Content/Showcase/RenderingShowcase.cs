@@ -38,6 +38,8 @@ public static class RenderingShowcase
         var pants = ShowcaseKit.Lit("Pants", Color.FromHex("#3D4A5C"));
         var walker = ShowcaseKit.BuildCharacter(engine, "Walker", new Vector3(4, 0, 0), skin, shirt, pants);
         walker.AddComponent(new ShowcaseWalker { center = Vector3.Zero, radius = 4f, speed = 1.4f });
+        var chest = scene.Create("Look point", walker.Node);
+        chest.Node.LocalPosition = new Vector3(0, 1.4f, 0);
 
         var (crate, barrel, rock) = ShowcaseKit.Props();
         var crateMat = ShowcaseKit.Lit("Crate", Color.White);
@@ -111,8 +113,8 @@ public static class RenderingShowcase
 
         var followCam = scene.Create("Follow camera");
         followCam.Node.Position = new Vector3(0, 3, -8);
-        followCam.AddComponent(new VirtualCamera { Priority = 20, Follow = walker.Node, LookAt = walker.Node, FieldOfView = 50f });
-        followCam.AddComponent(new CameraFollow { Binding = FollowBinding.LockToTarget, Offset = new Vector3(1.5f, 2.2f, -5f), Damping = new Vector3(0.6f, 0.4f, 0.8f) });
+        followCam.AddComponent(new VirtualCamera { Priority = 20, Follow = walker.Node, LookAt = chest.Node, FieldOfView = 50f });
+        followCam.AddComponent(new CameraFollow { Binding = FollowBinding.LockToTarget, Offset = new Vector3(2.5f, 2.4f, -6.5f), Damping = new Vector3(0.6f, 0.4f, 0.8f) });
         var lookTarget = scene.Create("Set centre");
         lookTarget.Node.Position = new Vector3(0, 1.2f, 0);
 

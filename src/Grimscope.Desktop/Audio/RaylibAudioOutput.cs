@@ -32,6 +32,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
         var system = engine.GetSystem<AudioSystem>();
         // Raylib explains a missing device in several lines of its own; one of ours is enough.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())

@@ -41,9 +41,26 @@ public sealed class WindowHost
             BackendUrl = _cl.BackendUrl,
         });
         engine.InputSource = new RaylibInputSource();
-        using var textures = new TextureCache();
-        using var renderer = new SceneRenderer(textures);
-        using var audio = Audio.RaylibAudioOutput.Open(engine);
+        var textures = new TextureCache();
+        var renderer = new SceneRenderer(textures);
+        var audio = Audio.RaylibAudioOutput.Open(engine);
+        try
+        {
+            return Loop(engine, textures, renderer, audio);
+        }
+        finally
+        {
+            // GPU and device resources go before the window and its GL context.
+            engine.Shutdown();
+            audio.Dispose();
+            renderer.Dispose();
+            textures.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Engine engine, TextureCache textures, SceneRenderer renderer, Runtime.Audio.IAudioOutput audio)
+    {
         engine.Services.Set(textures);
         engine.Services.Set(renderer);
         var passes = new List<IScreenPass> { new Ui.UiScreenPass() }.OrderBy(p => p.Order).ToArray();
@@ -104,8 +121,6 @@ public sealed class WindowHost
             // Paused with nobody to unpause: stop at the limit of real time instead.
             if (engine.Time.TimeScale == 0f && engine.Time.UnscaledTime > limit) break;
         }
-        engine.Shutdown();
-        Raylib.CloseWindow();
         return 0;
     }
 
