@@ -43,6 +43,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
 
         // Per-request lines of the framework would flood the log under load; our own lines stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        settings.Logging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
