@@ -49,7 +49,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = ServerJson.MaxBodyBytes;
         });
-        builder.Services.AddOpenApi();
+        builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer<BearerSecurityTransformer>());
 
         var service = await OpenServiceAsync(settings, cancellationToken);
         var limiters = new RateLimiters(settings.RateLimits, settings.Time);

@@ -498,7 +498,7 @@ public abstract class ServerContractTests : ServerTestBase
     }
 
     [SkippableFact]
-    public async Task Health_answers_and_the_OpenAPI_description_lists_every_route()
+    public async Task Health_answers_and_the_OpenAPI_description_lists_every_route_and_which_need_a_token()
     {
         var api = await StartApiAsync();
         var health = await api.SendAsync(HttpMethod.Get, "/health");
@@ -509,5 +509,13 @@ public abstract class ServerContractTests : ServerTestBase
         Assert.Superset(
             new HashSet<string> { "/health", SignInPath, NamePath, StatisticsPath, DataPath, "/v1/players/{playerId}/data", "/v1/leaderboards/{statisticName}", "/v1/analytics/events" },
             paths);
+
+        bool NeedsBearer(string path, string method) =>
+            openApi.Body.GetProperty("paths").GetProperty(path).GetProperty(method).TryGetProperty("security", out var security)
+            && security.EnumerateArray().Any(r => r.TryGetProperty("Bearer", out _));
+        Assert.True(NeedsBearer("/v1/leaderboards/{statisticName}", "get"));
+        Assert.True(NeedsBearer(DataPath, "put"));
+        Assert.False(NeedsBearer(SignInPath, "post"));
+        Assert.Equal("bearer", openApi.Body.GetProperty("components").GetProperty("securitySchemes").GetProperty("Bearer").GetProperty("scheme").GetString());
     }
 }
