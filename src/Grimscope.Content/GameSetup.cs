@@ -1,4 +1,6 @@
+using Grimscope.Content.Backend;
 using Grimscope.Content.Scenes;
+using Grimscope.Managers.Backend;
 using Grimscope.Runtime;
 using Grimscope.Runtime.Platform;
 using Grimscope.Runtime.Storage;
@@ -28,8 +30,25 @@ public static class GameSetup
         engine.Services.Set<IAnalyticsService>(options.Analytics ?? new RecordingAnalytics(clock));
         engine.Services.Set<IVibrationService>(new NoVibration());
         engine.Services.Set(new DataFolderInfo(dataDir));
+        engine.Services.Set(options.Backend ?? CreateBackend(options, dataDir, log));
         GameHooks.Install(engine);
         return engine;
+    }
+
+    public const string BackendUrlVariable = "GRIMSCOPE_BACKEND_URL";
+
+    /// <summary>HTTP to a configured server; else the service in-process on a SQLite file beside the settings.</summary>
+    private static IBackendTransport CreateBackend(GameSetupOptions options, string dataDir, GameLog log)
+    {
+        var url = options.BackendUrl ?? Environment.GetEnvironmentVariable(BackendUrlVariable);
+        if (!string.IsNullOrWhiteSpace(url))
+        {
+            if (Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+                return new HttpBackendTransport(address);
+            log.Error($"{BackendUrlVariable} '{url}' is not an http(s) address; the backend runs in-process");
+        }
+        if (options.InMemoryPrefs) return new OfflineBackendTransport();
+        return new InProcessBackendTransport(Path.Combine(dataDir, "backend.db"));
     }
 }
 

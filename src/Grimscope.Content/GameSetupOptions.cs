@@ -22,6 +22,9 @@ public sealed class GameSetupOptions
 
     public Grimscope.Runtime.Platform.GameLog? Log { get; init; }
 
+    /// <summary>The backend to use instead of the configured one (tests).</summary>
+    public Grimscope.Managers.Backend.IBackendTransport? Backend { get; init; }
+
     /// <summary>Where analytics go; null keeps them in memory.</summary>
     public Grimscope.Runtime.Platform.IAnalyticsService? Analytics { get; init; }
 }

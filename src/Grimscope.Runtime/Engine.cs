@@ -12,7 +12,7 @@ namespace Grimscope.Runtime;
 /// the frame loop. Every piece of state lives here, so two engines (two tests) never share anything.
 ///
 /// A frame (<see cref="Step"/>) runs, in order:
-/// 1. time advance and input poll;
+/// 1. time advance, input poll, and the work other threads posted (<see cref="Post"/>);
 /// 2. starts of components that became live since the last frame;
 /// 3. systems' BeforeUpdate (fixed physics steps);
 /// 4. frame updates, on a copy of the component list (objects added now first run next frame);
@@ -41,6 +41,7 @@ public sealed class Engine
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private Component[] _frameBuffer = new Component[64];
     private EngineSystem[] _systemsSnapshot = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private int _buildDepth;
     private bool _shutDown;
 
@@ -415,6 +416,7 @@ public sealed class Engine
             Time.Advance(unscaledDeltaTime);
             if (Clock is ManualClock manual) manual.Advance(Time.UnscaledDeltaTime);
             InputSource.Poll(Input, Time.UnscaledDeltaTime);
+            RunPosted();
 
             RunStarts();
             // A snapshot, so a system added during the frame joins from the next frame on.
@@ -437,6 +439,21 @@ public sealed class Engine
         ProcessDestroys();
         Scenes.EndFrame();
         foreach (var s in _systemsSnapshot) s.EndFrame();
+    }
+
+    /// <summary>
+    /// Queues work from any thread to run on the main thread at the start of the next frame (results of
+    /// background requests). Work runs in the order it was posted.
+    /// </summary>
+    public void Post(Action work) => _posted.Enqueue(work);
+
+    /// <summary>Work posted and not yet run.</summary>
+    public int PendingPostCount => _posted.Count;
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame began; work posted meanwhile waits for the next frame.
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--) work();
     }
 
     private void RunStarts()

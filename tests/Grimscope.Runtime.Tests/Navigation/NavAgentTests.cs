@@ -1,0 +1,133 @@
+using System.Numerics;
+using Grimscope.Runtime.Hosting;
+using Grimscope.Runtime.Navigation;
+
+namespace Grimscope.Runtime.Tests.Navigation;
+
+public class NavAgentTests
+{
+    private static (Engine Engine, HeadlessHost Host) Field(Action<NavSurface>? obstacles = null)
+    {
+        var engine = new Engine(new EngineOptions { RandomSeed = 1 });
+        var host = new HeadlessHost(engine);
+        var surface = new NavSurface(cellSize: 0.2f, agentRadius: 0.3f).AddGroundRect(new Vector2(-10f), new Vector2(10f));
+        obstacles?.Invoke(surface);
+        engine.GetSystem<NavigationWorld>().Surface = surface;
+        return (engine, host);
+    }
+
+    private static NavAgent Agent(Engine engine, string name, Vector3 at, float stopping = 0f)
+    {
+        var obj = engine.CreateObject(name);
+        obj.Node.Position = at;
+        return obj.AddComponent<NavAgent>(a => { a.Speed = 3f; a.StoppingDistance = stopping; a.Radius = 0.35f; });
+    }
+
+    [Fact]
+    public void An_agent_walks_around_a_wall_and_stops_within_its_stopping_distance()
+    {
+        var (engine, host) = Field(s => s.AddObstacle(new Vector3(0f, 1f, 0f), new Vector3(8f, 2f, 1f)));
+        using var _ = host;
+        var agent = Agent(engine, "Walker", new Vector3(0f, 0f, -5f), stopping: 0.5f);
+        var goal = new Vector3(0f, 0f, 5f);
+        agent.SetDestination(goal);
+        var crossedWall = false;
+
+        var arrived = host.RunUntil(() =>
+        {
+            var p = agent.Node.Position;
+            crossedWall |= MathF.Abs(p.X) < 4f && MathF.Abs(p.Z) < 0.5f;
+            return Vector3.Distance(p, goal) <= 0.55f && agent.Velocity.Length() < 0.05f;
+        }, 15f);
+
+        Assert.True(arrived, $"agent ended at {agent.Node.Position}");
+        Assert.False(crossedWall);
+        Assert.True(agent.Path.Count >= 3, "the path should bend around the wall");
+        host.RunFor(1f);
+        Assert.InRange(Vector3.Distance(agent.Node.Position, goal), 0.4f, 0.55f);
+    }
+
+    [Fact]
+    public void An_agent_faces_its_way_stops_on_command_and_resumes()
+    {
+        var (engine, host) = Field();
+        using var _ = host;
+        var agent = Agent(engine, "Walker", new Vector3(-6f, 0f, 0f));
+        var goal = new Vector3(6f, 0f, 0f);
+        agent.SetDestination(goal);
+        host.RunFor(1f);
+        Assert.True(Vector3.Dot(agent.Node.Forward, Vector3.UnitX) > 0.99f, $"facing {agent.Node.Forward}");
+
+        agent.Stop();
+        host.RunFor(1f);
+        var held = agent.Node.Position;
+        host.RunFor(1f);
+        Assert.Equal(0f, agent.Velocity.Length(), 3);
+        Assert.True(Vector3.Distance(held, agent.Node.Position) < 1e-3f);
+
+        agent.Resume();
+        Assert.True(host.RunUntil(() => Vector3.Distance(agent.Node.Position, goal) < 0.05f, 10f), $"agent at {agent.Node.Position}");
+    }
+
+    [Fact]
+    public void A_stopped_agent_with_its_velocity_zeroed_stands_at_once_and_a_disabled_one_is_left_alone()
+    {
+        var (engine, host) = Field();
+        using var _ = host;
+        var agent = Agent(engine, "Walker", new Vector3(-6f, 0f, 0f));
+        agent.SetDestination(new Vector3(6f, 0f, 0f));
+        host.RunFor(1f);
+
+        agent.Stop();
+        agent.Velocity = Vector3.Zero;
+        var at = agent.Node.Position;
+        host.Step();
+        Assert.Equal(at, agent.Node.Position);
+
+        agent.Resume();
+        agent.Enabled = false;
+        host.RunFor(1f);
+        Assert.Equal(at, agent.Node.Position);
+    }
+
+    [Fact]
+    public void Two_agents_meeting_head_on_pass_without_walking_through_each_other()
+    {
+        var (engine, host) = Field();
+        using var _ = host;
+        var a = Agent(engine, "A", new Vector3(0f, 0f, -5f));
+        var b = Agent(engine, "B", new Vector3(0.05f, 0f, 5f));
+        a.SetDestination(b.Node.Position);
+        b.SetDestination(a.Node.Position);
+        var goalA = b.Node.Position;
+        var goalB = a.Node.Position;
+        var closest = float.MaxValue;
+
+        host.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, Vector3.Distance(a.Node.Position, b.Node.Position));
+            return Vector3.Distance(a.Node.Position, goalA) < 0.1f && Vector3.Distance(b.Node.Position, goalB) < 0.1f;
+        }, 15f);
+
+        Assert.True(closest >= 0.63f, $"they came within {closest}");
+        Assert.True(Vector3.Distance(a.Node.Position, goalA) < 0.1f, $"A ended at {a.Node.Position}");
+        Assert.True(Vector3.Distance(b.Node.Position, goalB) < 0.1f, $"B ended at {b.Node.Position}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f, 1.5f)]    // inside the obstacle: the path ends at the nearest reachable point
+    [InlineData(30f, 0f, 0f, 20.6f)]  // off the ground, 20 past its edge
+    public void A_path_to_an_unreachable_point_ends_on_the_surface_nearest_to_it(float x, float y, float z, float within)
+    {
+        var surface = new NavSurface(0.2f, 0.3f).AddGroundRect(new Vector2(-10f), new Vector2(10f)).AddObstacle(new Vector3(0f, 1f, 5f), new Vector3(2f, 2f, 2f));
+        surface.Bake();
+        var corners = new List<Vector3>();
+
+        Assert.True(surface.FindPath(new Vector3(0f, 0f, -5f), new Vector3(x, y, z), corners));
+
+        var end = corners[^1];
+        Assert.True(surface.IsWalkable(end));
+        for (var i = 1; i < corners.Count; i++) Assert.True(surface.LineWalkable(corners[i - 1], corners[i]));
+        Assert.True(Vector3.Distance(end, new Vector3(x, 0f, z)) < within, $"ended at {end}");
+    }
+}
