@@ -95,7 +95,7 @@ public static class RenderingShowcase
 
         var labelObj = scene.Create("Label", walker.Node);
         labelObj.Node.LocalPosition = new Vector3(0, 2.35f, 0);
-        labelObj.AddComponent(new TextLabel { Text = "Grimscope", Size = 0.35f, Color = Color.FromHex("#FFE9A8") });
+        labelObj.AddComponent(new BillboardText { Text = "Grimscope", Size = 0.35f, Color = Color.FromHex("#FFE9A8") });
         var barObj = scene.Create("Bar", walker.Node);
         barObj.Node.LocalPosition = new Vector3(0, 2.0f, 0);
         var bar = barObj.AddComponent(new FillBar { Width = 0.9f, Height = 0.1f });

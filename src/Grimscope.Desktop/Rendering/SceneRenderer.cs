@@ -348,7 +348,7 @@ public sealed class SceneRenderer : IDisposable
             if (string.IsNullOrEmpty(label.Text)) continue;
             var scale = label.Size / _font.BaseSize;
             var width = MeasureText(label.Text) * scale;
-            var start = label.Anchor switch { TextAnchor.Left => 0f, TextAnchor.Right => -width, _ => -width * 0.5f };
+            var start = label.Alignment switch { BillboardTextAlignment.Left => 0f, BillboardTextAlignment.Right => -width, _ => -width * 0.5f };
             var origin = label.Node.Position + up * (label.Size * 0.5f) + right * start;
             if (label.Outline)
             {

@@ -20,7 +20,7 @@ public sealed class RenderingSystem : EngineSystem
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public List<Camera> Cameras { get; } = new();
     public List<Light> Lights { get; } = new();
-    public List<TextLabel> Labels { get; } = new();
+    public List<BillboardText> Labels { get; } = new();
     public List<FillBar> Bars { get; } = new();
     public List<FaceCamera> Billboards { get; } = new();
     public List<ParticleEffect> Particles { get; } = new();

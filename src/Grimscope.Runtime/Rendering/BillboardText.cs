@@ -1,6 +1,6 @@
 namespace Grimscope.Runtime.Rendering;
 
-public enum TextAnchor
+public enum BillboardTextAlignment
 {
     Center,
     Left,
@@ -8,14 +8,14 @@ public enum TextAnchor
 }
 
 /// <summary>Text floating in the world at its node (damage numbers, name tags), turned to face the camera.</summary>
-public sealed class TextLabel : Component
+public sealed class BillboardText : Component
 {
     public string Text { get; set; } = "";
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Height of a line in world units.</summary>
     public float Size { get; set; } = 0.3f;
-    public TextAnchor Anchor { get; set; } = TextAnchor.Center;
+    public BillboardTextAlignment Alignment { get; set; } = BillboardTextAlignment.Center;
 
     /// <summary>A dark edge around the letters so they read on any background.</summary>
     public bool Outline { get; set; } = true;
