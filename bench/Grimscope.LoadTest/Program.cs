@@ -50,63 +50,73 @@ async Task RunStoreAsync(string store, string? postgres)
     };
     Console.WriteLine($"{store}: server on {server.Addresses[0]}, {options.Players} players, {options.Connections} connections");
 
-    var run = $"{DateTime.UtcNow:HHmmss}-{Guid.NewGuid():N}"[..20];
-    var players = new (string Id, string Token)[options.Players];
-    var random = new Random(7);
+    var recording = false;
 
-    await ScenarioAsync("sign in", options.Players, async i =>
+    // A short unrecorded pass first, so that start-up and compilation do not count.
+    await ScenariosAsync("warm", playerCount: 256, reads: 20_000, record: false);
+    await ScenariosAsync("run", options.Players, options.Reads, record: true);
+
+    async Task ScenariosAsync(string label, int playerCount, int reads, bool record)
     {
-        using var response = await http.PostAsync("/v1/auth/custom", Json($"{{\"customId\":\"{run}-{i}\",\"createAccount\":true}}"));
-        if (response.StatusCode != HttpStatusCode.OK)
+        recording = record;
+        var run = $"{label}{DateTime.UtcNow:HHmmss}{Guid.NewGuid():N}"[..20];
+        var players = new (string Id, string Token)[playerCount];
+        var random = new Random(7);
+
+        await ScenarioAsync("sign in", playerCount, async i =>
         {
-            return false;
-        }
+            using var response = await http.PostAsync("/v1/auth/custom", Json($"{{\"customId\":\"{run}-{i}\",\"createAccount\":true}}"));
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                return false;
+            }
 
-        using var body = JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
-        players[i] = (body.RootElement.GetProperty("playerId").GetString()!, body.RootElement.GetProperty("sessionToken").GetString()!);
-        return true;
-    });
+            using var body = JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
+            players[i] = (body.RootElement.GetProperty("playerId").GetString()!, body.RootElement.GetProperty("sessionToken").GetString()!);
+            return true;
+        });
 
-    await ScenarioAsync("set display name", options.Players, i => SendAsync(HttpMethod.Put, "/v1/players/me/display-name", players[i].Token, $"{{\"displayName\":\"P{run[..6]}{i}\"}}"));
-    await ScenarioAsync("set user data", options.Players, i => SendAsync(HttpMethod.Put, "/v1/players/me/data", players[i].Token, $"{{\"data\":{{\"GroupId\":\"{i % 4}\",\"ElapsedTime\":\"{i % 300}\"}},\"permission\":\"public\"}}"));
+        await ScenarioAsync("set display name", playerCount, i => SendAsync(HttpMethod.Put, "/v1/players/me/display-name", players[i].Token, $"{{\"displayName\":\"{run[..9]}{i}\"}}"));
+        await ScenarioAsync("set user data", playerCount, i => SendAsync(HttpMethod.Put, "/v1/players/me/data", players[i].Token, $"{{\"data\":{{\"GroupId\":\"{i % 4}\",\"ElapsedTime\":\"{i % 300}\"}},\"permission\":\"public\"}}"));
 
-    // Each round beats the last, so every submission is a real write of a new best.
-    const int Rounds = 10;
-    var times = Enumerable.Range(0, options.Players).Select(_ => random.Next(0, 1000)).ToArray();
-    await ScenarioAsync("submit new best", options.Players * Rounds, i =>
-    {
-        var player = i % options.Players;
-        var round = i / options.Players;
-        return SendAsync(HttpMethod.Post, "/v1/players/me/statistics", players[player].Token, $"{{\"statistics\":[{{\"name\":\"BestTime\",\"value\":{80_000 - (round * 1000) - times[player]}}}]}}");
-    });
-    await ScenarioAsync("submit not a best", options.Players * 5, i =>
-        SendAsync(HttpMethod.Post, "/v1/players/me/statistics", players[i % options.Players].Token, "{\"statistics\":[{\"name\":\"BestTime\",\"value\":86400}]}"));
-
-    string[] topIds = [];
-    await ScenarioAsync("read top 65", options.Reads, async i =>
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[i % options.Players].Token);
-        using var response = await http.SendAsync(request);
-        var bytes = await response.Content.ReadAsByteArrayAsync();
-        if (response.StatusCode != HttpStatusCode.OK)
+        // Each round beats the last, so every submission is a real write of a new best.
+        const int Rounds = 10;
+        var times = Enumerable.Range(0, playerCount).Select(_ => random.Next(0, 1000)).ToArray();
+        await ScenarioAsync("submit new best", playerCount * Rounds, i =>
         {
-            return false;
-        }
+            var player = i % playerCount;
+            var round = i / playerCount;
+            return SendAsync(HttpMethod.Post, "/v1/players/me/statistics", players[player].Token, $"{{\"statistics\":[{{\"name\":\"BestTime\",\"value\":{80_000 - (round * 1000) - times[player]}}}]}}");
+        });
+        await ScenarioAsync("submit not a best", playerCount * 5, i =>
+            SendAsync(HttpMethod.Post, "/v1/players/me/statistics", players[i % playerCount].Token, "{\"statistics\":[{\"name\":\"BestTime\",\"value\":86400}]}"));
 
-        if (topIds.Length == 0)
+        string[] topIds = [];
+        await ScenarioAsync("read top 65", reads, async i =>
         {
-            using var body = JsonDocument.Parse(bytes);
-            var entries = body.RootElement.GetProperty("entries");
-            topIds = [.. entries.EnumerateArray().Select(e => e.GetProperty("playerId").GetString()!)];
-            return entries.GetArrayLength() == 65;
-        }
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[i % playerCount].Token);
+            using var response = await http.SendAsync(request);
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                return false;
+            }
 
-        return bytes.Length > 0;
-    });
+            if (topIds.Length == 0)
+            {
+                using var body = JsonDocument.Parse(bytes);
+                var entries = body.RootElement.GetProperty("entries");
+                topIds = [.. entries.EnumerateArray().Select(e => e.GetProperty("playerId").GetString()!)];
+                return entries.GetArrayLength() == 65;
+            }
 
-    await ScenarioAsync("read top-65 user data", options.Reads / 4, i =>
-        SendAsync(HttpMethod.Get, $"/v1/players/{topIds[i % topIds.Length]}/data", players[i % options.Players].Token, null));
+            return bytes.Length > 0;
+        });
+
+        await ScenarioAsync("read top-65 user data", reads / 4, i =>
+            SendAsync(HttpMethod.Get, $"/v1/players/{topIds[i % topIds.Length]}/data", players[i % playerCount].Token, null));
+    }
 
     if (Directory.Exists(dataDirectory))
     {
@@ -164,8 +174,11 @@ async Task RunStoreAsync(string store, string? postgres)
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{store,-9} {name,-22} {all.Length,9} {errors,7} {all.Length / elapsed.TotalSeconds,9:F0} {Percentile(0.50),8:F3} {Percentile(0.99),8:F3}");
-        Console.WriteLine(line);
-        report.Add(line);
+        if (recording)
+        {
+            Console.WriteLine(line);
+            report.Add(line);
+        }
     }
 }
 
