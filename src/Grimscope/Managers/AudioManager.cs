@@ -29,6 +29,31 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
     }
 
+    // The rifle's sounds; empty until the game's audio fills them in.
+    public void PlaySniperShot()
+    {
+    }
+
+    public void PlaySniperBoltSfx()
+    {
+    }
+
+    public void PlayInhale(bool isInhale)
+    {
+    }
+
+    public void OnBulletTime()
+    {
+    }
+
+    public void PlayBulletTimeSfx()
+    {
+    }
+
+    public void PlayBulletTimeOutSfx()
+    {
+    }
+
     internal bool SceneAmbiancePlaying => _sceneAmbiancePlaying;
     internal bool LevelAmbiancePlaying => _levelAmbiancePlaying;
     internal int ZombieChannelsSilenced => _zombieSilenced;
