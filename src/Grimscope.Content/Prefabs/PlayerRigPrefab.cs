@@ -20,12 +20,12 @@ namespace Grimscope.Content.Prefabs;
 /// <code>
 /// PlayerRig (at settings.position, turned to settings.yaw; layer Player)
 ///   0 View (CameraRotation)
-///     0 SightLine / 0 ScopeBase / 0 RaycastPoint   (ray origin; the aim camera sits on it)
+///     0 SightLine / 0 ScopeBase / 0 RaycastPoint   (ray origin, ScopeLevelSetter; the aim camera sits on it)
 ///     1 WeaponRig (SniperAimPositionSwitcher, PlayerFire)
 ///       0 Sniper (Animator, GunAnimation)  / 0 Rifle (GunManager) / 0 Body (skin material) ...
 ///       1 AimPose   2 HandRest   3 MuzzleFlash (ParticleEffect)
 ///     2 IdleEye                                      (the idle camera sits on it)
-///   1 Cameras (CameraSwitcher): 0 idle, 1 aim (ScopeLevelSetter), 2 start, 3 bullet (BulletTimeCamera), 4 final
+///   1 Cameras (CameraSwitcher): 0 idle, 1 aim, 2 start, 3 bullet (BulletTimeCamera), 4 final
 ///   2 Main Camera (Camera, CameraBrain; tag MainCamera)
 ///   3 BulletTimeBullet / 0 bullet model
 /// Touch layer canvas (InputTracker) and scope overlay canvas (ZoomVignette, SwayBar) are separate roots.
@@ -66,22 +66,24 @@ public static class PlayerRigPrefab
         scopeBase.Node.LocalPosition = new Vector3(-0.035f, -0.07f, 0f);
         var raycastPoint = scene.Create("RaycastPoint", scopeBase.Node);
 
-        var weaponRig = BuildWeapon(scene, view.Node, settings);
+        BuildWeapon(scene, view.Node, settings);
 
         var idleEye = scene.Create("IdleEye", view.Node);
         idleEye.Node.LocalPosition = Vector3.Zero;
 
-        var bullet = BuildBullet(scene, rig.Node, settings);
-        BuildCameras(scene, rig.Node, settings, idleEye.Node, raycastPoint.Node, bullet.Node);
+        var bulletCamera = BuildCameras(scene, rig.Node, settings, idleEye.Node, raycastPoint.Node);
 
         var main = scene.Create("Main Camera", rig.Node);
         main.Tag = Camera.MainCameraTag;
         main.AddComponent(new Camera { FieldOfView = settings.idleFieldOfView, NearClip = 0.05f, FarClip = 400f, ClearColor = Color.FromHex("#3B3A52") });
         main.AddComponent(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 0.6f) });
 
+        var bullet = BuildBullet(scene, rig.Node, settings);
+        bulletCamera.Follow = bullet.Node;
+        bulletCamera.LookAt = bullet.Node;
+
         BuildTouchLayer(scene);
         ScopeOverlay.Build(scene, settings.aimDownDuration);
-        _ = weaponRig;
         return rig;
     }
 
@@ -145,7 +147,8 @@ public static class PlayerRigPrefab
         return bulletObj;
     }
 
-    private static void BuildCameras(SceneContext scene, Node rig, PlayerRigSettings settings, Node idleEye, Node raycastPoint, Node bullet)
+    /// <summary>The five cameras of the director; returns the bullet camera, whose target is the bullet built after it.</summary>
+    private static VirtualCamera BuildCameras(SceneContext scene, Node rig, PlayerRigSettings settings, Node idleEye, Node raycastPoint)
     {
         var cameras = scene.Create("Cameras", rig);
         cameras.AddComponent(new CameraSwitcher { roof = settings.roof });
@@ -155,9 +158,10 @@ public static class PlayerRigPrefab
         idle.AddComponent(new PoseFollower { target = idleEye });
 
         var aim = scene.Create("AimCamera", cameras.Node);
-        aim.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = ScopeLevelSetter.StartFieldOfView, BlendIn = new CameraBlend(CameraBlendStyle.EaseInOut, 0.25f) });
+        var aimCamera = aim.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = ScopeLevelSetter.StartFieldOfView, BlendIn = new CameraBlend(CameraBlendStyle.EaseInOut, 0.25f) });
         aim.AddComponent(new PoseFollower { target = raycastPoint });
-        aim.AddComponent(new ScopeLevelSetter { scopeMaxLevel = settings.scopeMaxLevel });
+        // On the scope's eye, which stays switched on while the director turns the aim camera on and off.
+        raycastPoint.Object.AddComponent(new ScopeLevelSetter { scopeMaxLevel = settings.scopeMaxLevel, scopeCamera = aimCamera });
         aim.SetActive(false);
 
         var start = scene.Create("StartCamera", cameras.Node);
@@ -168,7 +172,7 @@ public static class PlayerRigPrefab
         start.AddComponent(new VirtualCamera { Priority = 30, FieldOfView = 50f });
 
         var bulletCam = scene.Create("BulletTimeCamera", cameras.Node);
-        bulletCam.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 25f, Follow = bullet, LookAt = bullet, BlendIn = CameraBlend.Cut });
+        var bulletVirtual = bulletCam.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 25f, BlendIn = CameraBlend.Cut });
         bulletCam.AddComponent(new CameraFollow { Binding = FollowBinding.LockToTarget, Offset = new Vector3(0.7f, 1.5f, -2f) });
         bulletCam.AddComponent<BulletTimeCamera>();
         bulletCam.SetActive(false);
@@ -177,6 +181,7 @@ public static class PlayerRigPrefab
         final.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 40f, BlendIn = new CameraBlend(CameraBlendStyle.EaseInOut, 0.8f) });
         final.AddComponent(new CameraFollow { Binding = FollowBinding.World, Offset = new Vector3(3f, 2.5f, -5f), Damping = new Vector3(0.5f, 0.5f, 0.5f) });
         final.SetActive(false);
+        return bulletVirtual;
     }
 
     /// <summary>A full-screen, invisible press layer beneath every other interface canvas.</summary>

@@ -10,6 +10,9 @@ namespace Grimscope.Player;
 /// Zooms the scope camera (the virtual camera on this object) when the rifle comes up: every aim starts
 /// at 15 degrees and, after 0.25 s, eases over 0.75 s to the field of view of the zoom upgrade
 /// (9 − level, or 5 with <see cref="scopeMaxLevel"/>). Lowering stops the zoom where it is.
+/// The camera is <see cref="scopeCamera"/>, else the virtual camera on this object. The director switches
+/// the scope camera's object off between aims, so a rig may keep this component on the scope's eye node
+/// instead, which stays on and hears the level start.
 /// </summary>
 public sealed class ScopeLevelSetter : Component
 {
@@ -17,6 +20,7 @@ public sealed class ScopeLevelSetter : Component
     public const float ZoomDuration = 0.75f;
 
     public bool scopeMaxLevel;
+    public VirtualCamera? scopeCamera;
 
     private VirtualCamera? _camera;
     private Routine? _zoomRoutine;
@@ -26,7 +30,7 @@ public sealed class ScopeLevelSetter : Component
 
     protected override void OnStart()
     {
-        _camera = GetComponent<VirtualCamera>();
+        _camera = scopeCamera ?? GetComponent<VirtualCamera>();
         EventManager.Instance.ONLevelStart += ONLevelStart;
     }
 
