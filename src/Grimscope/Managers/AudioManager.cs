@@ -29,6 +29,24 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
     }
 
+    // Called by the zombies (hits, deaths, bites); the audio work gives them their sounds.
+    private int _bodyHits;
+    private int _headshots;
+    private int _zombieAttacks;
+
+    /// <summary>A non-lethal hit on a zombie.</summary>
+    public void PlayBodyHitSfx() => _bodyHits++;
+
+    /// <summary>A headshot, and every zombie death.</summary>
+    public void PlayHeadshotSfx() => _headshots++;
+
+    /// <summary>A zombie starts biting.</summary>
+    public void PlayZombieAttack() => _zombieAttacks++;
+
+    internal int BodyHitsPlayed => _bodyHits;
+    internal int HeadshotsPlayed => _headshots;
+    internal int ZombieAttacksPlayed => _zombieAttacks;
+
     internal bool SceneAmbiancePlaying => _sceneAmbiancePlaying;
     internal bool LevelAmbiancePlaying => _levelAmbiancePlaying;
     internal int ZombieChannelsSilenced => _zombieSilenced;
