@@ -1,3 +1,4 @@
+using Grimscope.Runtime.Rendering;
 using System.Globalization;
 using System.Numerics;
 using Grimscope.Runtime;
@@ -19,7 +20,7 @@ public class ZombieDamageVisualiser : Component
     /// <summary>Seconds a number stays up.</summary>
     public float turnOffDuration = 1f;
 
-    private WorldTextLabel? _label;
+    private BillboardText? _label;
     private Vector3 _startLocalPosition;
     private Node? _mainCamera;
     private bool _canMoveUp;
@@ -33,7 +34,7 @@ public class ZombieDamageVisualiser : Component
         if (!_hasStart)
         {
             _hasStart = true;
-            _label = GetComponent<WorldTextLabel>();
+            _label = GetComponent<BillboardText>();
             _startLocalPosition = Node.LocalPosition;
             _mainCamera = Engine.FindWithTag("MainCamera")?.Node;
         }
@@ -42,7 +43,7 @@ public class ZombieDamageVisualiser : Component
 
     public void SetDamageAmount(float amount)
     {
-        _label ??= GetComponent<WorldTextLabel>();
+        _label ??= GetComponent<BillboardText>();
         if (_label != null) _label.Text = amount.ToString("G", CultureInfo.InvariantCulture);
         _canMoveUp = true;
         Invoke(nameof(StopMovement), turnOffDuration);
