@@ -3,6 +3,7 @@ using Grimscope.Runtime;
 using Grimscope.Runtime.Animation;
 using Grimscope.Runtime.Navigation;
 using Grimscope.Runtime.Physics;
+using Grimscope.Runtime.Rendering;
 
 namespace Grimscope.Content.Showcase;
 
@@ -40,15 +41,35 @@ public static class ShowcaseHumanoid
                 child.AddComponent<BallJoint>(j => { j.ConnectedBody = parent.GetComponent<RigidBody>(); j.SwingAxis = axis; j.SwingLimit = swing; });
             void Hinge(SceneObject child, SceneObject parent, Vector3 axis, float min, float max) =>
                 child.AddComponent<Grimscope.Runtime.Physics.HingeJoint>(j => { j.ConnectedBody = parent.GetComponent<RigidBody>(); j.Axis = axis; j.MinAngle = min; j.MaxAngle = max; });
-            void Capsule(SceneObject o, float radius, float height, Vector3 centre) =>
+            var skin = new Material("Walker skin") { Color = Color.FromHex("#7FA05A") };
+            var cloth = new Material("Walker cloth") { Color = Color.FromHex("#5A4A78") };
+            // The visible part sits on a child so that its scale leaves the bone's collider alone.
+            void Look(SceneObject o, Mesh mesh, Vector3 size, Vector3 centre, Material material)
+            {
+                var part = engine.CreateObject(o.Name + "Mesh", o.Node);
+                part.Node.LocalPosition = centre;
+                part.Node.LocalScale = size;
+                part.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
+            }
+            void Capsule(SceneObject o, float radius, float height, Vector3 centre)
+            {
                 o.AddComponent<CapsuleCollider>(c => { c.Radius = radius; c.Height = height; c.Center = centre; c.IsTrigger = true; });
-            void Box(SceneObject o, Vector3 size, Vector3 centre) =>
+                Look(o, Primitives.Cylinder, new Vector3(radius * 2f, height, radius * 2f), centre, o.Name.Contains("Arm") || o.Name.Contains("Fore") ? skin : cloth);
+            }
+            void Box(SceneObject o, Vector3 size, Vector3 centre)
+            {
                 o.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = centre; c.IsTrigger = true; });
+                Look(o, Primitives.Cube, size, centre, cloth);
+            }
 
             var hips = Bone("Hips", rig, new Vector3(0f, 0.95f, 0f), 8f, o => Box(o, new Vector3(0.34f, 0.18f, 0.2f), Vector3.Zero));
             var belly = Bone("Belly", hips, new Vector3(0f, 0.1f, 0f), 6f, o => Box(o, new Vector3(0.3f, 0.2f, 0.18f), new Vector3(0f, 0.1f, 0f)));
             var chest = Bone("Chest", belly, new Vector3(0f, 0.22f, 0f), 10f, o => Box(o, new Vector3(0.4f, 0.3f, 0.22f), new Vector3(0f, 0.15f, 0f)));
-            var head = Bone("Head", chest, new Vector3(0f, 0.34f, 0f), 4f, o => o.AddComponent<SphereCollider>(c => { c.Radius = 0.12f; c.Center = new Vector3(0f, 0.12f, 0f); c.IsTrigger = true; }));
+            var head = Bone("Head", chest, new Vector3(0f, 0.34f, 0f), 4f, o =>
+            {
+                o.AddComponent<SphereCollider>(c => { c.Radius = 0.12f; c.Center = new Vector3(0f, 0.12f, 0f); c.IsTrigger = true; });
+                Look(o, Primitives.Sphere, new Vector3(0.24f), new Vector3(0f, 0.12f, 0f), skin);
+            });
             Ball(belly, hips, Vector3.UnitY, 25f);
             Ball(chest, belly, Vector3.UnitY, 25f);
             Ball(head, chest, Vector3.UnitY, 40f);

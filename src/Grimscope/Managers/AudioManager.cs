@@ -29,6 +29,31 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
     }
 
+    // The rifle's sounds; empty until the game's audio fills them in.
+    public void PlaySniperShot()
+    {
+    }
+
+    public void PlaySniperBoltSfx()
+    {
+    }
+
+    public void PlayInhale(bool isInhale)
+    {
+    }
+
+    public void OnBulletTime()
+    {
+    }
+
+    public void PlayBulletTimeSfx()
+    {
+    }
+
+    public void PlayBulletTimeOutSfx()
+    {
+    }
+
     // Called by the zombies (hits, deaths, bites); the audio work gives them their sounds.
     private int _bodyHits;
     private int _headshots;

@@ -1,3 +1,4 @@
+using Grimscope.Runtime.Rendering;
 using System.Globalization;
 using System.Numerics;
 using Grimscope.Runtime;
