@@ -1,4 +1,3 @@
-using Grimscope.Runtime.Rendering;
 using System.Globalization;
 using System.Numerics;
 using Grimscope.Runtime;
