@@ -55,6 +55,7 @@ stop_cluster() {
       || kill "$(head -n 1 "$data/postmaster.pid")" 2>/dev/null
   fi
   [ -n "${socket_dir:-}" ] && rm -rf "$socket_dir"
+  case "${data:-}" in /tmp/grimscope-pgdata.*) rm -rf "$data" ;; esac
   rm -f "$dir/state"
 }
 
@@ -98,6 +99,7 @@ data="$dir/data"
 rm -rf "$data"
 mkdir -p "$data" || fail "cannot create $data"
 socket_dir=$(mktemp -d /tmp/grimscope-pg.XXXXXX) || fail "cannot create a socket folder under /tmp"
+log="$dir/postgres.log"
 if [ "$(id -u)" = "0" ]; then
   chown "$owner" "$data" "$socket_dir" || fail "cannot give $data to $owner"
   # The server's user must be able to reach DIR; when a parent folder is closed to it, keep the
@@ -105,6 +107,7 @@ if [ "$(id -u)" = "0" ]; then
   if ! as_owner test -w "$data"; then
     data=$(mktemp -d /tmp/grimscope-pgdata.XXXXXX) || fail "cannot create a data folder under /tmp"
     chown "$owner" "$data" || fail "cannot give $data to $owner"
+    log="$socket_dir/postgres.log"
   fi
 fi
 chmod 700 "$data" "$socket_dir"
@@ -116,7 +119,6 @@ socket_dir='$socket_dir'
 owner='$owner'
 EOF
 
-log="$dir/postgres.log"
 touch "$log" && { [ "$(id -u)" != "0" ] || chown "$owner" "$log"; }
 
 as_owner "$bin/initdb" -D "$data" -U "$owner" -A trust -E UTF8 --locale=C --no-sync >"$dir/initdb.log" 2>&1 \

@@ -43,12 +43,13 @@ public sealed class GrimscopeServer : IAsyncDisposable
 
         // Per-request lines of the framework would flood the log under load; our own lines stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        settings.Logging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = ServerJson.MaxBodyBytes;
         });
-        builder.Services.AddOpenApi();
+        builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer<BearerSecurityTransformer>());
 
         var service = await OpenServiceAsync(settings, cancellationToken);
         var limiters = new RateLimiters(settings.RateLimits, settings.Time);

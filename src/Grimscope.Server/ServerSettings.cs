@@ -24,6 +24,9 @@ public sealed class ServerSettings
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>Extra logging set-up, applied after the server's own (tests capture the log with it).</summary>
+    public Action<ILoggingBuilder>? Logging { get; set; }
+
     public string SqlitePath => Path.Combine(DataDirectory, "grimscope.db");
 
     /// <summary>$XDG_DATA_HOME/grimscope-server, else ~/.local/share/grimscope-server.</summary>

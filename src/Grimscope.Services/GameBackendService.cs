@@ -36,6 +36,7 @@ public sealed class GameBackendService : IAsyncDisposable
     private readonly SemaphoreSlim _refreshLock = new(1, 1);
     private readonly CancellationTokenSource _stopping = new();
     private Task? _refreshLoop;
+    private Task? _sweepLoop;
     private bool _initialized;
     private int _disposed;
 
@@ -90,6 +91,8 @@ public sealed class GameBackendService : IAsyncDisposable
         {
             _refreshLoop = RefreshLoopAsync(_stopping.Token);
         }
+
+        _sweepLoop = SweepSessionsLoopAsync(_stopping.Token);
     }
 
     /// <summary>
@@ -385,15 +388,15 @@ public sealed class GameBackendService : IAsyncDisposable
         }
 
         await _stopping.CancelAsync();
-        if (_refreshLoop is not null)
+        foreach (var loop in new[] { _refreshLoop, _sweepLoop })
         {
             try
             {
-                await _refreshLoop;
+                await (loop ?? Task.CompletedTask);
             }
             catch (OperationCanceledException)
             {
-                // Stopping is the expected end of the loop.
+                // Stopping is the expected end of the loops.
             }
         }
 
@@ -444,6 +447,23 @@ public sealed class GameBackendService : IAsyncDisposable
         }
     }
 
-    /// <summary>The last error of the background refresh, if any, for diagnostics.</summary>
+    /// <summary>Every sign-in adds a session, so expired ones are dropped hourly, not only at start.</summary>
+    private async Task SweepSessionsLoopAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromHours(1), _time);
+        while (await timer.WaitForNextTickAsync(stopping))
+        {
+            try
+            {
+                await _store.DeleteExpiredSessionsAsync(_time.GetUtcNow(), stopping);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                LastRefreshError = e;
+            }
+        }
+    }
+
+    /// <summary>The last error of a background refresh or session sweep, if any, for diagnostics.</summary>
     public Exception? LastRefreshError { get; private set; }
 }

@@ -473,6 +473,24 @@ public abstract class ServerContractTests : ServerTestBase
     // Plumbing
 
     [SkippableFact]
+    public async Task No_log_line_at_any_level_holds_a_session_token()
+    {
+        var log = new CapturedLog();
+        var (_, api) = await StartAsync(limits => limits.ReadsPerPlayer = new(burst: 1, perMinute: 1), log.AttachTo);
+        var player = await api.SignInAsync("quiet-please");
+        var forged = new string('Z', 43);
+        await api.SendAsync(HttpMethod.Put, NamePath, NameBody("Whisper"), player.Token);
+        await api.SendAsync(HttpMethod.Put, NamePath, "{\"displayName\":", player.Token);
+        await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token);
+        await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token);
+        await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: forged);
+
+        // The framework's own request lines are in the capture too, not only the server's.
+        Assert.Contains(log.Lines, line => line.Contains("Microsoft.AspNetCore.Routing", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, line => line.Contains(player.Token, StringComparison.Ordinal) || line.Contains(forged, StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public async Task An_unknown_route_is_404_in_the_error_shape()
     {
         var api = await StartApiAsync();
@@ -480,7 +498,7 @@ public abstract class ServerContractTests : ServerTestBase
     }
 
     [SkippableFact]
-    public async Task Health_answers_and_the_OpenAPI_description_lists_every_route()
+    public async Task Health_answers_and_the_OpenAPI_description_lists_every_route_and_which_need_a_token()
     {
         var api = await StartApiAsync();
         var health = await api.SendAsync(HttpMethod.Get, "/health");
@@ -491,5 +509,13 @@ public abstract class ServerContractTests : ServerTestBase
         Assert.Superset(
             new HashSet<string> { "/health", SignInPath, NamePath, StatisticsPath, DataPath, "/v1/players/{playerId}/data", "/v1/leaderboards/{statisticName}", "/v1/analytics/events" },
             paths);
+
+        bool NeedsBearer(string path, string method) =>
+            openApi.Body.GetProperty("paths").GetProperty(path).GetProperty(method).TryGetProperty("security", out var security)
+            && security.EnumerateArray().Any(r => r.TryGetProperty("Bearer", out _));
+        Assert.True(NeedsBearer("/v1/leaderboards/{statisticName}", "get"));
+        Assert.True(NeedsBearer(DataPath, "put"));
+        Assert.False(NeedsBearer(SignInPath, "post"));
+        Assert.Equal("bearer", openApi.Body.GetProperty("components").GetProperty("securitySchemes").GetProperty("Bearer").GetProperty("scheme").GetString());
     }
 }

@@ -1,4 +1,5 @@
 using Grimscope.Server.RateLimiting;
+using Microsoft.Extensions.Logging;
 
 namespace Grimscope.Server.Tests;
 
@@ -44,7 +45,7 @@ public abstract class ServerTestBase : IAsyncLifetime
     }
 
     /// <summary>Starts a server on this test's store (a second call starts a second instance on the same store).</summary>
-    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null)
+    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null)
     {
         Skip.If(SkipReason is not null, SkipReason);
         _storeArgs ??= await CreateStoreAsync();
@@ -54,6 +55,7 @@ public abstract class ServerTestBase : IAsyncLifetime
             settings.Time = Clock;
             settings.RateLimits = RateLimitOptions.Off;
             limits?.Invoke(settings.RateLimits);
+            settings.Logging = logging;
         });
         _servers.Add(server);
         var client = new HttpClient { BaseAddress = server.Addresses[0] };

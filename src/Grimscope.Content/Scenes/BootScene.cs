@@ -1,13 +1,15 @@
+using Grimscope.Content.Prefabs;
 using Grimscope.Managers;
 using Grimscope.Runtime.Scenes;
 
 namespace Grimscope.Content.Scenes;
 
-/// <summary>Build index 0: the loading manager that does the first-run work and opens the main menu.</summary>
+/// <summary>Build index 0: the managers with their price tables, and the loading manager that does the first-run work and opens the main menu.</summary>
 public static class BootScene
 {
     public static void Build(SceneContext scene)
     {
+        ManagersPrefab.AddTo(scene);
         scene.Create("LoadingManager").AddComponent<LoadingManager>();
     }
 }

@@ -1,0 +1,9 @@
+namespace Grimscope.Runtime.Animation;
+
+public enum AvatarIKGoal
+{
+    LeftHand,
+    RightHand,
+    LeftFoot,
+    RightFoot,
+}

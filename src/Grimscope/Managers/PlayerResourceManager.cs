@@ -1,0 +1,111 @@
+namespace Grimscope.Managers;
+
+/// <summary>
+/// The player's money, bullets and the skin price table. Every change is stored at once.
+///
+/// Loading: when "TutorialPlayed" is stored, money and bullets come from "MoneyAmount" and
+/// "BulletAmount" (0 where absent). Before that (the first level, until the gun reward is closed) the
+/// player has 50 bullets and no money in memory, and nothing is stored on load; what is spent and earned
+/// meanwhile is stored but not read back, because <see cref="SetStartConditions"/> replaces both.
+///
+/// The stored values are loaded when the manager is created, not in its first frame, so that a caller
+/// in the same frame neither reads the defaults nor has its change overwritten by the load.
+/// </summary>
+public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
+{
+    public const string MoneyKey = "MoneyAmount";
+    public const string BulletKey = "BulletAmount";
+    public const string TutorialPlayedKey = "TutorialPlayed";
+
+    public const int FirstLevelBullets = 50;
+    public const int StartMoney = 150;
+    public const int StartBullets = 30;
+
+    /// <summary>Price of each weapon skin, by skin index.</summary>
+    public int[] sniperSkinPrices = [];
+
+    private int _moneyAmount;
+    private int _bulletAmount;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (IsDestroyed) return; // a duplicate: the registered instance keeps its state
+        LoadResources();
+    }
+
+    private void LoadResources()
+    {
+        var prefs = Engine.Prefs;
+        if (prefs.HasKey(TutorialPlayedKey))
+        {
+            if (prefs.HasKey(MoneyKey)) _moneyAmount = prefs.GetInt(MoneyKey);
+            if (prefs.HasKey(BulletKey)) _bulletAmount = prefs.GetInt(BulletKey);
+        }
+        else
+        {
+            _bulletAmount = FirstLevelBullets;
+        }
+    }
+
+    public int GetMoneyAmount() => _moneyAmount;
+
+    public int GetBulletAmount() => _bulletAmount;
+
+    public bool GotBullet() => _bulletAmount > 0;
+
+    public void EarnMoney(int earnAmount)
+    {
+        _moneyAmount += earnAmount;
+        Engine.Prefs.SetInt(MoneyKey, _moneyAmount);
+    }
+
+    /// <summary>Takes the money if the player has that much; false (and nothing changes) otherwise.</summary>
+    public bool SpendMoney(int spendAmount)
+    {
+        if (_moneyAmount < spendAmount) return false;
+        _moneyAmount -= spendAmount;
+        Engine.Prefs.SetInt(MoneyKey, _moneyAmount);
+        return true;
+    }
+
+    public void AddBullet(int amount)
+    {
+        _bulletAmount += amount;
+        Engine.Prefs.SetInt(BulletKey, _bulletAmount);
+    }
+
+    /// <summary>One bullet fired. The shot that empties the magazine raises ONOutOfBullet; at 0 nothing happens.</summary>
+    public void SpendBullet()
+    {
+        if (_bulletAmount == 0) return;
+        _bulletAmount--;
+        Engine.Prefs.SetInt(BulletKey, _bulletAmount);
+        if (_bulletAmount == 0) EventManager.Instance.OnONOutOfBullet();
+    }
+
+    /// <summary>
+    /// Ends the first-level state: 150 money and 30 bullets, stored with the "TutorialPlayed" flag.
+    /// Only the first call counts. The gun reward of the first level calls this whenever it is closed,
+    /// and the first level is played again after the shooting range; a second call would wipe the
+    /// player's money and bullets.
+    /// </summary>
+    public void SetStartConditions()
+    {
+        var prefs = Engine.Prefs;
+        if (prefs.HasKey(TutorialPlayedKey)) return;
+        prefs.SetInt(TutorialPlayedKey, 1);
+        prefs.SetInt(BulletKey, StartBullets);
+        prefs.SetInt(MoneyKey, StartMoney);
+        _moneyAmount = StartMoney;
+        _bulletAmount = StartBullets;
+    }
+
+    /// <summary>The skin's price; a skin without a price in the table cannot be bought (int.MaxValue).</summary>
+    public int GetSkinPrice(int index)
+    {
+        if (index >= 0 && index < sniperSkinPrices.Length) return sniperSkinPrices[index];
+        Engine.Log.Error($"PlayerResourceManager: no price for skin {index} ({sniperSkinPrices.Length} prices)");
+        return int.MaxValue;
+    }
+}
