@@ -29,6 +29,11 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
     }
 
+    /// <summary>The impact sound of a surface (<c>Type</c> of the shot prop).</summary>
+    public void PlayEnvironmentHit(int type)
+    {
+    }
+
     internal bool SceneAmbiancePlaying => _sceneAmbiancePlaying;
     internal bool LevelAmbiancePlaying => _levelAmbiancePlaying;
     internal int ZombieChannelsSilenced => _zombieSilenced;
