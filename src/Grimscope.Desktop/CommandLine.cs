@@ -8,7 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
-        "                 [--autopilot] [--backend URL] [--showcase NAME]";
+        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -23,6 +23,9 @@ public sealed class CommandLine
     public bool Autopilot { get; private set; }
     public string? BackendUrl { get; private set; }
     public string? Showcase { get; private set; }
+
+    /// <summary>Runs this many frames as fast as possible and prints frame-time figures.</summary>
+    public int? BenchFrames { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -55,6 +58,7 @@ public sealed class CommandLine
                     case "--autopilot": cl.Autopilot = true; break;
                     case "--backend": cl.BackendUrl = Url(a, Value()); break;
                     case "--showcase": cl.Showcase = NonEmpty(a, Value()); break;
+                    case "--bench-frames": cl.BenchFrames = PositiveInt(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -81,6 +85,12 @@ public sealed class CommandLine
     {
         var n = Int(option, v);
         return n >= 0 ? n : throw new FormatException($"{option}: '{v}' must not be negative");
+    }
+
+    private static int PositiveInt(string option, string v)
+    {
+        var n = Int(option, v);
+        return n > 0 ? n : throw new FormatException($"{option}: '{v}' must be more than 0");
     }
 
     private static float NonNegativeSeconds(string option, string v) =>

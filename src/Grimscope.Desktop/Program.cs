@@ -1,4 +1,5 @@
 using Grimscope.Content;
+using Grimscope.Desktop.Hosting;
 using Grimscope.Runtime.Hosting;
 
 namespace Grimscope.Desktop;
@@ -39,9 +40,5 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(CommandLine cl)
-    {
-        // The window host arrives with the renderer; until then the game runs headless.
-        return RunHeadless(cl);
-    }
+    private static int RunWindow(CommandLine cl) => new WindowHost(cl).Run();
 }

@@ -21,7 +21,7 @@ public static class SceneList
     {
         var catalogue = new SceneCatalogue();
         catalogue.Add("Boot", BootScene.Build);
-        catalogue.Add("TestRig", options.Showcase == "physics" ? PhysicsShowcase.Build : RenderingShowcase.Build);
+        catalogue.Add("TestRig", Showcase(options.Showcase));
         catalogue.Add("MainMenu", s => PlaceholderScene.Build(s, "Main menu"));
         catalogue.Add("TimeTrial", s => PlaceholderScene.Build(s, "Time trial"));
         catalogue.Add("ShootingRange", s => PlaceholderScene.Build(s, "Shooting range"));
@@ -32,4 +32,12 @@ public static class SceneList
         }
         return catalogue;
     }
+
+    /// <summary>What the desktop test rig slot shows, chosen with --showcase.</summary>
+    private static SceneBuilder Showcase(string? name) => name switch
+    {
+        "physics" => PhysicsShowcase.Build,
+        "ui" => UiShowcase.Build,
+        _ => RenderingShowcase.Build,
+    };
 }

@@ -3,10 +3,57 @@ using Raylib_cs;
 
 namespace Grimscope.Desktop.Rendering;
 
-/// <summary>GPU copies of the engine's textures, uploaded on first use and again when their pixels change.</summary>
+/// <summary>
+/// GPU copies of the engine's textures, uploaded on first use and again when their pixels change, and
+/// the GPU targets of render textures. Cameras draw render textures upright (row 0 at the top, like a
+/// pixel texture), so anything can show either kind the same way. The desktop host registers its cache
+/// as an engine service, for the interface pass.
+/// </summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Grimscope.Runtime.Rendering.Texture2D, (Raylib_cs.Texture2D Gpu, int Version)> _uploads = new();
+    private readonly Dictionary<Grimscope.Runtime.Rendering.RenderTexture, (RenderTexture2D Gpu, int Version)> _targets = new();
+
+    /// <summary>The GPU texture of any engine texture: pixels uploaded, or a render texture's colour.</summary>
+    public Raylib_cs.Texture2D Get(Texture texture) => texture switch
+    {
+        Grimscope.Runtime.Rendering.Texture2D t => Get(t),
+        Grimscope.Runtime.Rendering.RenderTexture r => GetTarget(r).Texture,
+        _ => throw new ArgumentException($"Unknown texture kind {texture.GetType().Name}."),
+    };
+
+    /// <summary>The GPU target of a render texture, made (again) at its current size.</summary>
+    public RenderTexture2D GetTarget(Grimscope.Runtime.Rendering.RenderTexture texture)
+    {
+        if (_targets.TryGetValue(texture, out var entry))
+        {
+            if (entry.Version == texture.Version) return entry.Gpu;
+            Raylib.UnloadRenderTexture(entry.Gpu);
+        }
+        var gpu = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(gpu.Texture, texture.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Start dark rather than with whatever the driver left in the memory.
+        Raylib.BeginTextureMode(gpu);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndTextureMode();
+        _targets[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+
+    /// <summary>Frees GPU copies of textures nothing can reach any more (after a scene change).</summary>
+    public void Forget(Func<Texture, bool> unused)
+    {
+        foreach (var t in _uploads.Keys.Where(k => unused(k)).ToArray())
+        {
+            Raylib.UnloadTexture(_uploads[t].Gpu);
+            _uploads.Remove(t);
+        }
+        foreach (var t in _targets.Keys.Where(k => unused(k)).ToArray())
+        {
+            Raylib.UnloadRenderTexture(_targets[t].Gpu);
+            _targets.Remove(t);
+        }
+    }
 
     public Raylib_cs.Texture2D Get(Grimscope.Runtime.Rendering.Texture2D texture)
     {
@@ -39,5 +86,7 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var (gpu, _) in _uploads.Values) Raylib.UnloadTexture(gpu);
         _uploads.Clear();
+        foreach (var (gpu, _) in _targets.Values) Raylib.UnloadRenderTexture(gpu);
+        _targets.Clear();
     }
 }

@@ -39,13 +39,22 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
         var prefs = Engine.Prefs;
         if (prefs.HasKey(TutorialPlayedKey))
         {
-            if (prefs.HasKey(MoneyKey)) _moneyAmount = prefs.GetInt(MoneyKey);
-            if (prefs.HasKey(BulletKey)) _bulletAmount = prefs.GetInt(BulletKey);
+            if (prefs.HasKey(MoneyKey)) _moneyAmount = ReadAmount(MoneyKey);
+            if (prefs.HasKey(BulletKey)) _bulletAmount = ReadAmount(BulletKey);
         }
         else
         {
             _bulletAmount = FirstLevelBullets;
         }
+    }
+
+    // The game never stores a negative amount; a damaged store must not let the player owe bullets.
+    private int ReadAmount(string key)
+    {
+        var value = Engine.Prefs.GetInt(key);
+        if (value >= 0) return value;
+        Engine.Log.Warning($"PlayerResourceManager: stored {key} {value} is negative; using 0");
+        return 0;
     }
 
     public int GetMoneyAmount() => _moneyAmount;
@@ -78,7 +87,7 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
     /// <summary>One bullet fired. The shot that empties the magazine raises ONOutOfBullet; at 0 nothing happens.</summary>
     public void SpendBullet()
     {
-        if (_bulletAmount == 0) return;
+        if (_bulletAmount <= 0) return;
         _bulletAmount--;
         Engine.Prefs.SetInt(BulletKey, _bulletAmount);
         if (_bulletAmount == 0) EventManager.Instance.OnONOutOfBullet();

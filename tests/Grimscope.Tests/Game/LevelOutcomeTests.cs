@@ -1,4 +1,5 @@
 using Grimscope.Managers;
+using Grimscope.Runtime.UI;
 using Grimscope.Utilities;
 
 namespace Grimscope.Tests.Game;
@@ -71,16 +72,24 @@ public class LevelOutcomeTests
     }
 
     [Fact]
-    public void The_start_button_starts_the_level_on_its_first_press_only_and_hides()
+    public void The_start_button_pulses_until_its_first_click_starts_the_level_and_later_clicks_do_nothing()
     {
         var f = LevelFixture.Build(zombies: 1);
-        var button = f.engine.CreateObject("StartButton").AddComponent<StartButton>();
-        f.engine.Run(0.1f);
+        var buttonObject = f.engine.CreateObject("StartButton");
+        var button = buttonObject.AddComponent<Button>();
+        buttonObject.AddComponent<StartButton>();
+        f.engine.Run(0.5f);
+        var pulsed = buttonObject.Node.LocalScale.X;
+        Assert.InRange(pulsed, 1.01f, 1.1f);
 
-        button.StartGame();
-        button.StartGame();
+        button.Click();
+        button.Click();
+        buttonObject.GetComponent<StartButton>()!.StartGame();
 
         Assert.Equal(1, f.log.CountOf("start"));
-        Assert.False(button.Object.ActiveSelf);
+        Assert.Equal(0, button.Clicked.Count);
+        Assert.False(buttonObject.ActiveSelf);
+        f.engine.Run(0.3f);
+        Assert.Equal(pulsed, buttonObject.Node.LocalScale.X, 4);
     }
 }

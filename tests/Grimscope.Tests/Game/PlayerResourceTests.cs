@@ -136,6 +136,24 @@ public sealed class PlayerResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_stored_amount_loads_as_zero_with_a_warning()
+    {
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetInt("TutorialPlayed", 1);
+        prefs.SetInt("BulletAmount", -4);
+        prefs.SetInt("MoneyAmount", 20);
+        var engine = TestWorld.Create(prefs);
+        var resources = PlayerResourceManager.Instance;
+        var log = new BusLog(EventManager.Instance);
+
+        resources.SpendBullet();
+
+        Assert.Equal((20, 0), (resources.GetMoneyAmount(), resources.GetBulletAmount()));
+        Assert.Empty(log.lines);
+        Assert.True(engine.Log.Contains("stored BulletAmount -4 is negative"));
+    }
+
+    [Fact]
     public void Skin_prices_come_from_the_managers_prefab_and_a_skin_without_a_price_cannot_be_bought()
     {
         var engine = TestWorld.Create(null, ManagersPrefab.AddTo);

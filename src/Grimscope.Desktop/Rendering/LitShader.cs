@@ -1,0 +1,87 @@
+using System.Numerics;
+using Grimscope.Runtime.Rendering;
+using Raylib_cs;
+using Camera = Grimscope.Runtime.Rendering.Camera;
+using Color = Grimscope.Runtime.Rendering.Color;
+
+namespace Grimscope.Desktop.Rendering;
+
+/// <summary>One compiled variant of the lit shader and its uniform locations.</summary>
+internal sealed class LitShader
+{
+    private const int MaxSuns = 2;
+    private const int MaxPoints = 4;
+    private readonly int _eye, _sky, _ground, _sunDir, _sunColor, _sunCount, _pointPos, _pointColor, _pointRange, _pointCount, _fogColor, _fogRange;
+    private readonly int _fill, _empty, _emission, _unlit;
+    private readonly Vector3[] _dirs = new Vector3[MaxSuns];
+    private readonly Vector3[] _suns = new Vector3[MaxSuns];
+    private readonly Vector3[] _pointPositions = new Vector3[MaxPoints];
+    private readonly Vector3[] _pointColors = new Vector3[MaxPoints];
+    private readonly float[] _ranges = new float[MaxPoints];
+    private readonly List<Light> _points = new();
+
+    public unsafe LitShader(Shader shader, bool instanced)
+    {
+        Shader = shader;
+        if (instanced)
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        int L(string name) => Raylib.GetShaderLocation(shader, name);
+        _eye = L("eyePos"); _sky = L("ambientSky"); _ground = L("ambientGround");
+        _sunDir = L("sunDir"); _sunColor = L("sunColor"); _sunCount = L("sunCount");
+        _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange"); _pointCount = L("pointCount");
+        _fogColor = L("fogColor"); _fogRange = L("fogRange");
+        _fill = L("fillAmount"); _empty = L("emptyColor"); _emission = L("emission"); _unlit = L("unlit");
+    }
+
+    public Shader Shader { get; }
+
+    public void SetScene(RenderingSystem system, Vector3 eye, Camera cam)
+    {
+        Raylib.SetShaderValue(Shader, _eye, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sky, Rgb(system.AmbientSky * system.AmbientIntensity), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ground, Rgb(system.AmbientGround * system.AmbientIntensity), ShaderUniformDataType.Vec3);
+        var suns = 0;
+        _points.Clear();
+        foreach (var light in system.Lights.OrderByDescending(l => l.Intensity))
+        {
+            if ((cam.CullingMask & (1 << (light.Object.Layer & 31))) == 0) continue;
+            if (light.Type == LightType.Directional)
+            {
+                if (suns == MaxSuns) continue;
+                _dirs[suns] = Vector3.Normalize(light.Node.Forward);
+                _suns[suns] = Rgb(light.Color * light.Intensity);
+                suns++;
+            }
+            else _points.Add(light);
+        }
+        var points = 0;
+        foreach (var light in _points.OrderBy(l => Vector3.DistanceSquared(l.Node.Position, eye) / MathF.Max(0.01f, l.Range * l.Range)))
+        {
+            if (points == MaxPoints) break;
+            _pointPositions[points] = light.Node.Position;
+            _pointColors[points] = Rgb(light.Color * light.Intensity);
+            _ranges[points] = MathF.Max(0.01f, light.Range);
+            points++;
+        }
+        Raylib.SetShaderValueV(Shader, _sunDir, _dirs, ShaderUniformDataType.Vec3, MaxSuns);
+        Raylib.SetShaderValueV(Shader, _sunColor, _suns, ShaderUniformDataType.Vec3, MaxSuns);
+        Raylib.SetShaderValue(Shader, _sunCount, suns, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(Shader, _pointPos, _pointPositions, ShaderUniformDataType.Vec3, MaxPoints);
+        Raylib.SetShaderValueV(Shader, _pointColor, _pointColors, ShaderUniformDataType.Vec3, MaxPoints);
+        Raylib.SetShaderValueV(Shader, _pointRange, _ranges, ShaderUniformDataType.Float, MaxPoints);
+        Raylib.SetShaderValue(Shader, _pointCount, points, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _fogColor, Rgb(system.FogColor), ShaderUniformDataType.Vec3);
+        var fog = system.FogEnabled ? new Vector2(system.FogStart, system.FogEnd) : Vector2.Zero;
+        Raylib.SetShaderValue(Shader, _fogRange, fog, ShaderUniformDataType.Vec2);
+    }
+
+    public void SetMaterial(float fill, Color empty, float emission, bool unlit)
+    {
+        Raylib.SetShaderValue(Shader, _fill, fill, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _empty, empty.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+}

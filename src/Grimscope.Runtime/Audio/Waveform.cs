@@ -1,0 +1,9 @@
+namespace Grimscope.Runtime.Audio;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Saw,
+    Triangle,
+}
