@@ -21,7 +21,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> _values = new();
     private readonly IKGoalState[] _goals = new IKGoalState[4];
     private PoseBinding? _binding;
-    private AnimatorController? _controller;
+    [CopyOnInstantiate] private AnimatorController? _controller;
     private AnimatorState? _state;
     private ClipInstance? _clip;
     private AnimatorState? _nextState;
@@ -122,6 +122,9 @@ public sealed class Animator : Component
     public float GetIKPositionWeight(AvatarIKGoal goal) => _goals[(int)goal].PositionWeight;
     public void SetLookAtPosition(Vector3 position) => _lookAt = position;
     public void SetLookAtWeight(float weight) => _lookAtWeight = MathX.Clamp01(weight);
+
+    // A clone shares the controller but starts with its own parameter values at their defaults.
+    protected internal override void OnCloned(CloneMap map) => Controller = _controller;
 
     protected internal override void OnEnabled() => Engine.GetSystem<AnimationWorld>().Add(this);
     protected internal override void OnDisabled() => Engine.TryGetSystem<AnimationWorld>()?.Remove(this);
