@@ -21,7 +21,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> _values = new();
     private readonly IKGoalState[] _goals = new IKGoalState[4];
     private PoseBinding? _binding;
-    private AnimatorController? _controller;
+    [CopyOnInstantiate] private AnimatorController? _controller;
     private AnimatorState? _state;
     private ClipInstance? _clip;
     private AnimatorState? _nextState;
@@ -80,6 +80,9 @@ public sealed class Animator : Component
     public bool GetBool(string name) => Get(name) != 0f;
     public float GetFloat(string name) => Get(name);
     public int GetInteger(string name) => (int)MathF.Round(Get(name));
+
+    // A clone gets the controller by copy; start it afresh so its parameters hold their defaults.
+    protected internal override void OnCloned(CloneMap map) => Controller = _controller;
 
     private void Set(string name, float value)
     {

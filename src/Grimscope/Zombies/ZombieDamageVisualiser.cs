@@ -1,9 +1,8 @@
-using Grimscope.Runtime.Rendering;
 using System.Globalization;
 using System.Numerics;
 using Grimscope.Runtime;
 using Grimscope.Runtime.Maths;
-using Grimscope.Runtime.UI;
+using Grimscope.Runtime.Rendering;
 
 namespace Grimscope.Zombies;
 

@@ -14,6 +14,9 @@ public class ZombieSeparatePartController : Component
     public const float UpImpulse = 1.5f;
     public const float SpinImpulse = 10f;
 
+    /// <summary>The bone the limb hangs from: the piece takes its pose when it comes off.</summary>
+    public Node? bone;
+
     private bool _released;
 
     public bool IsReleased => _released;
@@ -25,6 +28,11 @@ public class ZombieSeparatePartController : Component
         // The zombie root is the piece's grandparent.
         var root = Node.Parent?.Parent;
         var forward = root?.Forward ?? Node.Forward;
+        if (bone != null)
+        {
+            Node.Position = bone.Position;
+            Node.Rotation = bone.Rotation;
+        }
         Node.SetParent(null, worldPositionStays: true);
         var body = GetComponent<RigidBody>();
         if (body == null) return;

@@ -54,11 +54,16 @@ public class ZombieWanderer : Component
                 ? c0 + r1 * _cornerDirections[1] + r2 * _cornerDirections[0]
                 : c2 + r1 * _cornerDirections[3] + r2 * _cornerDirections[2];
         }
-        // Sattolo's shuffle: j never equals k, so every point leaves its index.
-        for (var k = PointCount - 1; k >= 1; k--)
+        Derange(_patrolPoints, random);
+    }
+
+    /// <summary>Sattolo's shuffle: j never equals k, so every point leaves its index.</summary>
+    internal static void Derange(Vector3[] points, GameRandom random)
+    {
+        for (var k = points.Length - 1; k >= 1; k--)
         {
             var j = random.Range(0, k);
-            (_patrolPoints[k], _patrolPoints[j]) = (_patrolPoints[j], _patrolPoints[k]);
+            (points[k], points[j]) = (points[j], points[k]);
         }
     }
 
