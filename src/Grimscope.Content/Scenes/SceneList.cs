@@ -39,6 +39,7 @@ public static class SceneList
     {
         "physics" => PhysicsShowcase.Build,
         "ui" => UiShowcase.Build,
+        "crowd" => CrowdShowcase.Build,
         _ => RenderingShowcase.Build,
     };
 }

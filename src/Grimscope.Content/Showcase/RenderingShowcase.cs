@@ -86,7 +86,7 @@ public static class RenderingShowcase
         feedCam.AddComponent(new Camera { FieldOfView = 45f, TargetTexture = feed, ClearMode = CameraClearMode.SolidColor, ClearColor = Color.FromHex("#1B2631") });
         var monitor = scene.Create("Monitor");
         monitor.Node.Position = new Vector3(-2.5f, 2.2f, 2.5f);
-        monitor.Node.Rotation = MathX.Euler(0f, 200f, 0f);
+        monitor.AddComponent(new FaceCamera { UprightOnly = true });
         ShowcaseKit.AddMesh(monitor, new MeshBuilder().Box(new Vector3(0, 0, 0.06f), new Vector3(1.7f, 1.7f, 0.1f), Color.FromHex("#222222")).Build("Monitor frame"), ShowcaseKit.Lit("Frame", Color.White));
         var screen = scene.Create("Screen", monitor.Node);
         screen.Node.LocalScale = new Vector3(1.5f, 1.5f, 1f);
@@ -122,7 +122,7 @@ public static class RenderingShowcase
         var dolly = track.AddComponent(new DollyTrack
         {
             Looped = true,
-            Waypoints = [new Vector3(-9, 4.5f, -9), new Vector3(9, 3.5f, -10), new Vector3(11, 5f, 8), new Vector3(-8, 6f, 10)],
+            Waypoints = [new Vector3(-5, 4.5f, -9), new Vector3(5, 3.5f, -10), new Vector3(5, 5f, 8), new Vector3(-5, 6f, 9)],
         });
         var cart = scene.Create("Dolly camera");
         cart.AddComponent(new DollyCart { Track = dolly, Speed = 0.04f });

@@ -213,8 +213,9 @@ public sealed class UiScreenPass : IScreenPass, IDisposable
 
     private static void DrawRaw(RawImage raw, TextureCache textures)
     {
-        if (raw.Texture is not Grimscope.Runtime.Rendering.Texture2D t) return;
-        var tex = textures.Get(t);
+        if (raw.Texture == null) return;
+        // Pixel textures and render textures both arrive upright (row 0 at the top).
+        var tex = textures.Get(raw.Texture);
         var u = raw.UvRect;
         Quad(tex.Id, raw.RectNode.ToScreen, raw.RectNode.Rect, new UiRect(u.X, u.Y + u.Height, u.Width, -u.Height), ToRaylib(raw.DrawColor));
     }

@@ -81,6 +81,9 @@ public sealed class Animator : Component
     public float GetFloat(string name) => Get(name);
     public int GetInteger(string name) => (int)MathF.Round(Get(name));
 
+    // A clone gets the controller by copy; start it afresh so its parameters hold their defaults.
+    protected internal override void OnCloned(CloneMap map) => Controller = _controller;
+
     private void Set(string name, float value)
     {
         if (_controller != null && !_controller.Parameters.ContainsKey(name))
@@ -122,9 +125,6 @@ public sealed class Animator : Component
     public float GetIKPositionWeight(AvatarIKGoal goal) => _goals[(int)goal].PositionWeight;
     public void SetLookAtPosition(Vector3 position) => _lookAt = position;
     public void SetLookAtWeight(float weight) => _lookAtWeight = MathX.Clamp01(weight);
-
-    // A clone shares the controller but starts with its own parameter values at their defaults.
-    protected internal override void OnCloned(CloneMap map) => Controller = _controller;
 
     protected internal override void OnEnabled() => Engine.GetSystem<AnimationWorld>().Add(this);
     protected internal override void OnDisabled() => Engine.TryGetSystem<AnimationWorld>()?.Remove(this);

@@ -8,7 +8,7 @@ namespace Grimscope.Runtime.Animation;
 /// </summary>
 public sealed class ClipPlayer : Component
 {
-    private readonly List<AnimationClip> _clips = new();
+    [CopyOnInstantiate] private readonly List<AnimationClip> _clips = new();
     private PoseBinding? _binding;
     private ClipInstance? _current;
     private ClipInstance? _fadingIn;

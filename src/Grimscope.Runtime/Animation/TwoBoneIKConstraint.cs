@@ -9,7 +9,7 @@ namespace Grimscope.Runtime.Animation;
 /// </summary>
 public sealed class TwoBoneIKConstraint : Component
 {
-    private float _weight = 1f;
+    [CopyOnInstantiate] private float _weight = 1f;
 
     public Node? Root { get; set; }
     public Node? Mid { get; set; }

@@ -141,13 +141,14 @@ public sealed class CameraRig : EngineSystem
         var sum = Vector3.Zero;
         for (var i = _impulses.Count - 1; i >= 0; i--)
         {
+            // The first frame of an impulse shows the whole jolt; then it rings down.
             var imp = _impulses[i];
-            imp.Age += dt;
             if (imp.Age >= imp.Duration) { _impulses.RemoveAt(i); continue; }
-            _impulses[i] = imp;
             var life = imp.Age / imp.Duration;
             var envelope = (1f - life) * (1f - life);
             sum += imp.Velocity * (envelope * MathF.Cos(MathF.Tau * imp.Frequency * imp.Age));
+            imp.Age += dt;
+            _impulses[i] = imp;
         }
         return sum;
     }

@@ -6,7 +6,7 @@ namespace Grimscope.Runtime.Physics;
 /// <summary>A box of full extents <see cref="Size"/> around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _size = Vector3.One;
+    [CopyOnInstantiate] private Vector3 _size = Vector3.One;
 
     public Vector3 Size
     {

@@ -9,9 +9,9 @@ namespace Grimscope.Runtime.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private CapsuleDirection _direction = CapsuleDirection.Y;
+    [CopyOnInstantiate] private float _radius = 0.5f;
+    [CopyOnInstantiate] private float _height = 2f;
+    [CopyOnInstantiate] private CapsuleDirection _direction = CapsuleDirection.Y;
 
     public float Radius
     {

@@ -12,8 +12,8 @@ namespace Grimscope.Runtime.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool _isTrigger;
-    private Vector3 _center;
+    [CopyOnInstantiate] private bool _isTrigger;
+    [CopyOnInstantiate] private Vector3 _center;
 
     /// <summary>A trigger reports contact instead of pushing back.</summary>
     public bool IsTrigger

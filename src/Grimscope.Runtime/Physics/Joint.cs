@@ -10,8 +10,8 @@ namespace Grimscope.Runtime.Physics;
 /// </summary>
 public abstract class Joint : Component
 {
-    private RigidBody? _connectedBody;
-    private Vector3 _anchor;
+    [CopyOnInstantiate] private RigidBody? _connectedBody;
+    [CopyOnInstantiate] private Vector3 _anchor;
 
     internal PhysicsWorld? World;
     internal BodyEntry? BuiltOwn;

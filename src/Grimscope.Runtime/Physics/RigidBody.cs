@@ -11,11 +11,11 @@ namespace Grimscope.Runtime.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    private bool _isKinematic;
-    private bool _useGravity = true;
-    private float _mass = 1f;
-    private float _linearDamping = 0.002f;
-    private float _angularDamping = 0.05f;
+    [CopyOnInstantiate] private bool _isKinematic;
+    [CopyOnInstantiate] private bool _useGravity = true;
+    [CopyOnInstantiate] private float _mass = 1f;
+    [CopyOnInstantiate] private float _linearDamping = 0.002f;
+    [CopyOnInstantiate] private float _angularDamping = 0.05f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 

@@ -6,7 +6,7 @@ namespace Grimscope.Runtime.Physics;
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; it grows with the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
+    [CopyOnInstantiate] private float _radius = 0.5f;
 
     public float Radius
     {

@@ -8,7 +8,7 @@ namespace Grimscope.Runtime.Rendering;
 public sealed class FillBar : Component
 {
     private static readonly int FillId = Rendering.Material.PropertyToId(Rendering.Material.FillAmount);
-    private float _fill = 1f;
+    [CopyOnInstantiate] private float _fill = 1f;
 
     public float Width { get; set; } = 1f;
     public float Height { get; set; } = 0.12f;

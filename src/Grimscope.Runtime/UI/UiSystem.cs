@@ -20,7 +20,6 @@ public sealed class UiSystem : EngineSystem
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<Canvas, CanvasBatch> _batchByCanvas = new();
     private readonly List<CanvasBatch> _batches = new();
-    private readonly List<WorldTextLabel> _worldLabels = new();
     private readonly List<IPointerHandler> _pressHandlers = new();
     private readonly PointerEventData _event = new();
     private int _serial;
@@ -36,8 +35,6 @@ public sealed class UiSystem : EngineSystem
 
     /// <summary>Canvases in draw order with their graphics, as of the last layout.</summary>
     public IReadOnlyList<CanvasBatch> Batches => _batches;
-
-    public IReadOnlyList<WorldTextLabel> WorldTextLabels => _worldLabels;
 
     /// <summary>The object that took the current press (null when none, or when the press was absorbed).</summary>
     public SceneObject? PressedObject { get; private set; }
@@ -55,13 +52,6 @@ public sealed class UiSystem : EngineSystem
     }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
-
-    internal void Register(WorldTextLabel label)
-    {
-        if (!_worldLabels.Contains(label)) _worldLabels.Add(label);
-    }
-
-    internal void Unregister(WorldTextLabel label) => _worldLabels.Remove(label);
 
     internal void Focus(InputField? field)
     {

@@ -4,11 +4,14 @@ using Grimscope.Runtime;
 namespace Grimscope.Level;
 
 /// <summary>
-/// What a shot looks for on the collider it hits: zombie hit zones, shootable props, the gate button
-/// and the range target each take the damage their own way.
+/// What a shot looks for on the collider it hits: the one operation <see cref="Damage"/> with the
+/// shooter's damage amount and the world hit point. Zombie hit zones, props, the gate button and the
+/// range target implement it.
 /// </summary>
 public abstract class TakeDamage : Component
 {
-    /// <summary>A shot of <paramref name="amount"/> arrived at the world point <paramref name="position"/>.</summary>
-    public abstract void Damage(float amount, Vector3 position);
+    /// <summary>Takes a hit of <paramref name="amount"/> at the world point <paramref name="position"/>.</summary>
+    public virtual void Damage(float amount, Vector3 position)
+    {
+    }
 }

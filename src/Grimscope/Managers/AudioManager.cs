@@ -29,10 +29,53 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
     }
 
-    /// <summary>The impact sound of a surface (<c>Type</c> of the shot prop).</summary>
+    // The rifle's sounds; empty until the game's audio fills them in.
+    public void PlaySniperShot()
+    {
+    }
+
+    public void PlaySniperBoltSfx()
+    {
+    }
+
+    public void PlayInhale(bool isInhale)
+    {
+    }
+
+    public void OnBulletTime()
+    {
+    }
+
+    public void PlayBulletTimeSfx()
+    {
+    }
+
+    public void PlayBulletTimeOutSfx()
+    {
+    }
+
+    /// <summary>The impact sound of a shot prop's surface (its <c>Type</c>).</summary>
     public void PlayEnvironmentHit(int type)
     {
     }
+
+    // Called by the zombies (hits, deaths, bites); the audio work gives them their sounds.
+    private int _bodyHits;
+    private int _headshots;
+    private int _zombieAttacks;
+
+    /// <summary>A non-lethal hit on a zombie.</summary>
+    public void PlayBodyHitSfx() => _bodyHits++;
+
+    /// <summary>A headshot, and every zombie death.</summary>
+    public void PlayHeadshotSfx() => _headshots++;
+
+    /// <summary>A zombie starts biting.</summary>
+    public void PlayZombieAttack() => _zombieAttacks++;
+
+    internal int BodyHitsPlayed => _bodyHits;
+    internal int HeadshotsPlayed => _headshots;
+    internal int ZombieAttacksPlayed => _zombieAttacks;
 
     internal bool SceneAmbiancePlaying => _sceneAmbiancePlaying;
     internal bool LevelAmbiancePlaying => _levelAmbiancePlaying;

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Grimscope.Content.Sprites;
+using Grimscope.Level;
+using Grimscope.Player;
+using Grimscope.Runtime;
+using Grimscope.Runtime.Animation;
+using Grimscope.Runtime.Cameras;
+using Grimscope.Runtime.Maths;
+using Grimscope.Runtime.Rendering;
+using Grimscope.Runtime.Scenes;
+using Grimscope.Runtime.UI;
+using Grimscope.UI;
+using Grimscope.Utilities;
+
+namespace Grimscope.Content.Prefabs;
+
+/// <summary>
+/// The player: view rig with the rifle, the five virtual cameras, the main camera, the slow bullet, the
+/// touch layer and the scope overlay. Layout (child positions are the components' contract):
+/// <code>
+/// PlayerRig (at settings.position, turned to settings.yaw; layer Player)
+///   0 View (CameraRotation)
+///     0 SightLine / 0 ScopeBase / 0 RaycastPoint   (ray origin, ScopeLevelSetter; the aim camera sits on it)
+///     1 WeaponRig (SniperAimPositionSwitcher, PlayerFire)
+///       0 Sniper (Animator, GunAnimation)  / 0 Rifle (GunManager) / 0 Body (skin material) ...
+///       1 AimPose   2 HandRest   3 MuzzleFlash (ParticleEffect)
+///     2 IdleEye                                      (the idle camera sits on it)
+///   1 Cameras (CameraSwitcher): 0 idle, 1 aim, 2 start, 3 bullet (BulletTimeCamera), 4 final
+///   2 Main Camera (Camera, CameraBrain; tag MainCamera)
+///   3 BulletTimeBullet / 0 bullet model
+/// Touch layer canvas (InputTracker) and scope overlay canvas (ZoomVignette, SwayBar) are separate roots.
+/// </code>
+/// </summary>
+public static class PlayerRigPrefab
+{
+    public const string RigName = "PlayerRig";
+
+    public static SceneObject Build(SceneContext scene, PlayerRigSettings settings)
+    {
+        var engine = scene.Engine;
+        var rig = scene.Create(RigName);
+        rig.Layer = GameLayers.Player;
+        rig.Node.Position = settings.position;
+        rig.Node.Rotation = MathX.Euler(0f, settings.yaw, 0f);
+
+        var view = scene.Create("View", rig.Node);
+        view.Node.LocalRotation = MathX.Euler(settings.startPitch, 0f, 0f);
+        view.AddComponent(new CameraRotation
+        {
+            m_sensitivity = settings.sensitivity,
+            m_smooth = settings.smooth,
+            xLimits = settings.pitchLimits,
+            yLimits = settings.yawLimits,
+            timeTrial = settings.timeTrial,
+            handlingMax = settings.handlingMax,
+            withOutBreathHold = settings.withOutBreathHold,
+            breathSwayAmount = settings.breathSwayAmount,
+            breathSwaySpeed = settings.breathSwaySpeed,
+            rotationRecoil = settings.rotationRecoil,
+            rotationRandomizationFactor = settings.rotationRandomizationFactor,
+        });
+
+        var sightLine = scene.Create("SightLine", view.Node);
+        var scopeBase = scene.Create("ScopeBase", sightLine.Node);
+        // PlayerFire puts the ray origin at (0.035, 0.07) on start; the eye is built round that spot.
+        scopeBase.Node.LocalPosition = new Vector3(-0.035f, -0.07f, 0f);
+        var raycastPoint = scene.Create("RaycastPoint", scopeBase.Node);
+
+        BuildWeapon(scene, view.Node, settings);
+
+        var idleEye = scene.Create("IdleEye", view.Node);
+        idleEye.Node.LocalPosition = Vector3.Zero;
+
+        var bulletCamera = BuildCameras(scene, rig.Node, settings, idleEye.Node, raycastPoint.Node);
+
+        var main = scene.Create("Main Camera", rig.Node);
+        main.Tag = Camera.MainCameraTag;
+        main.AddComponent(new Camera { FieldOfView = settings.idleFieldOfView, NearClip = 0.05f, FarClip = 400f, ClearColor = Color.FromHex("#3B3A52") });
+        main.AddComponent(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 0.6f) });
+
+        var bullet = BuildBullet(scene, rig.Node, settings);
+        bulletCamera.Follow = bullet.Node;
+        bulletCamera.LookAt = bullet.Node;
+
+        BuildTouchLayer(scene);
+        rig.AddComponent<PauseKey>();
+        ScopeOverlay.Build(scene, settings.aimDownDuration);
+        return rig;
+    }
+
+    private static SceneObject BuildWeapon(SceneContext scene, Node view, PlayerRigSettings settings)
+    {
+        var engine = scene.Engine;
+        var weaponRig = scene.Create("WeaponRig", view);
+        weaponRig.AddComponent(new SniperAimPositionSwitcher { aimDownDuration = settings.aimDownDuration });
+        weaponRig.AddComponent(new PlayerFire { timeTrial = settings.timeTrial, _shootableLayers = settings.shootableLayers });
+
+        // Hip pose: low right, canted, muzzle a little left of the view's centre.
+        var sniper = scene.Create("Sniper", weaponRig.Node);
+        sniper.Node.LocalPosition = new Vector3(0.2f, -0.2f, 0.28f);
+        sniper.Node.LocalRotation = MathX.Euler(4f, -6f, 8f);
+        var (skinHolder, _, magazine, shell) = RifleModel.Build(engine, sniper.Node);
+        skinHolder.AddComponent(new GunManager { _sniperSkins = RifleModel.Skins });
+        sniper.AddComponent(new Animator { Controller = RifleModel.Controller() });
+        sniper.AddComponent(new GunAnimation { magazineMoveTime = settings.magazineMoveTime, _magazine = magazine, shellEffect = shell });
+
+        // Aim pose: centred under the eye, the scope just below the line of sight so nothing of the
+        // rifle shows inside the scope picture.
+        var aimPose = scene.Create("AimPose", weaponRig.Node);
+        aimPose.Node.LocalPosition = new Vector3(0f, -0.16f, 0.06f);
+        aimPose.Node.LocalRotation = Quaternion.Identity;
+
+        scene.Create("HandRest", weaponRig.Node);
+
+        var flash = scene.Create("MuzzleFlash", weaponRig.Node);
+        flash.AddComponent(new ParticleEffect
+        {
+            PlayOnAwake = false, Burst = 14, Duration = 0.05f, Lifetime = new Vector2(0.05f, 0.12f), Speed = new Vector2(2f, 6f),
+            Size = new Vector2(0.05f, 0.12f), EndSize = 0.2f, StartColor = Color.FromHex("#FFE3A0"), EndColor = Color.FromHex("#FF7A1A").WithAlpha(0f),
+            ConeAngle = 18f, Additive = true,
+        });
+        return weaponRig;
+    }
+
+    private static SceneObject BuildBullet(SceneContext scene, Node rig, PlayerRigSettings settings)
+    {
+        var bulletObj = scene.Create("BulletTimeBullet", rig);
+        bulletObj.AddComponent(new BulletTimeBullet { bulletTime = settings.bulletTime, rotationSpeed = settings.bulletRotationSpeed });
+        var model = scene.Create("BulletModel", bulletObj.Node);
+        // The model's length runs along its own up axis, which points along the flight.
+        model.Node.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var mesh = new MeshBuilder()
+            .Cylinder(new Vector3(0f, -0.03f, 0f), 0.012f, 0.012f, 0.03f, 8, Color.FromHex("#C9A24A"))
+            .Cylinder(Vector3.Zero, 0.011f, 0.011f, 0.015f, 8, Color.FromHex("#B87333"))
+            .Cylinder(new Vector3(0f, 0.015f, 0f), 0.011f, 0f, 0.025f, 8, Color.FromHex("#B87333"))
+            .Box(new Vector3(0.006f, 0f, 0f), new Vector3(0.004f, 0.05f, 0.004f), Color.FromHex("#E8D08A"))
+            .Build("Bullet");
+        var bulletMaterial = new Material("Bullet") { Color = Color.White };
+        bulletMaterial.SetFloat(Material.Emission, 0.25f);
+        model.AddComponent(new MeshRenderer { Mesh = mesh, Material = bulletMaterial });
+        // A faint trail so the bullet reads against the street.
+        var trail = scene.Create("Trail", model.Node);
+        trail.AddComponent(new ParticleEffect
+        {
+            PlayOnAwake = true, Loop = true, Burst = 0, RatePerSecond = 40f, Duration = 1f, Lifetime = new Vector2(0.25f, 0.4f), Speed = new Vector2(0f, 0.05f),
+            Size = new Vector2(0.01f, 0.015f), EndSize = 2.5f, StartColor = Color.White.WithAlpha(0.45f), EndColor = Color.White.WithAlpha(0f), ConeAngle = 180f,
+        });
+        return bulletObj;
+    }
+
+    /// <summary>The five cameras of the director; returns the bullet camera, whose target is the bullet built after it.</summary>
+    private static VirtualCamera BuildCameras(SceneContext scene, Node rig, PlayerRigSettings settings, Node idleEye, Node raycastPoint)
+    {
+        var cameras = scene.Create("Cameras", rig);
+        cameras.AddComponent(new CameraSwitcher { roof = settings.roof });
+
+        var idle = scene.Create("IdleCamera", cameras.Node);
+        idle.AddComponent(new VirtualCamera { Priority = 15, FieldOfView = settings.idleFieldOfView, BlendIn = new CameraBlend(CameraBlendStyle.EaseInOut, 0.25f) });
+        idle.AddComponent(new PoseFollower { target = idleEye });
+
+        var aim = scene.Create("AimCamera", cameras.Node);
+        var aimCamera = aim.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = ScopeLevelSetter.StartFieldOfView, BlendIn = new CameraBlend(CameraBlendStyle.EaseInOut, 0.25f) });
+        aim.AddComponent(new PoseFollower { target = raycastPoint });
+        // On the scope's eye, which stays switched on while the director turns the aim camera on and off.
+        raycastPoint.Object.AddComponent(new ScopeLevelSetter { scopeMaxLevel = settings.scopeMaxLevel, scopeCamera = aimCamera });
+        aim.SetActive(false);
+
+        var start = scene.Create("StartCamera", cameras.Node);
+        var startPos = settings.startCameraPosition ?? settings.position + Vector3.Transform(new Vector3(0f, 6f, -9f), MathX.Euler(0f, settings.yaw, 0f));
+        var lookAt = settings.startCameraLookAt ?? settings.position + Vector3.Transform(new Vector3(0f, -6f, 30f), MathX.Euler(0f, settings.yaw, 0f));
+        start.Node.Position = startPos;
+        start.Node.Rotation = MathX.LookRotation(lookAt - startPos);
+        start.AddComponent(new VirtualCamera { Priority = 30, FieldOfView = 50f });
+
+        var bulletCam = scene.Create("BulletTimeCamera", cameras.Node);
+        var bulletVirtual = bulletCam.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 25f, BlendIn = CameraBlend.Cut });
+        bulletCam.AddComponent(new CameraFollow { Binding = FollowBinding.LockToTarget, Offset = new Vector3(0.7f, 1.5f, -2f) });
+        bulletCam.AddComponent<BulletTimeCamera>();
+        bulletCam.SetActive(false);
+
+        var final = scene.Create("FinalCamera", cameras.Node);
+        final.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 40f, BlendIn = new CameraBlend(CameraBlendStyle.EaseInOut, 0.8f) });
+        final.AddComponent(new CameraFollow { Binding = FollowBinding.World, Offset = new Vector3(3f, 2.5f, -5f), Damping = new Vector3(0.5f, 0.5f, 0.5f) });
+        final.SetActive(false);
+        return bulletVirtual;
+    }
+
+    /// <summary>A full-screen, invisible press layer beneath every other interface canvas.</summary>
+    private static void BuildTouchLayer(SceneContext scene)
+    {
+        var canvas = UiFactory.CreateCanvas(scene.Engine, "TouchLayer", sortingOrder: -10);
+        var rect = UiFactory.CreateStretched(canvas.Node, "InputTracker");
+        UiFactory.AddImage(rect, null, Color.White.WithAlpha(0f));
+        rect.Object.AddComponent<InputTracker>();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Grimscope.Desktop.Tests;
+
+/// <summary>Runs the built game in a real window under Xvfb and checks what it drew.</summary>
+public class WindowSmokeTests
+{
+    [SkippableFact]
+    public void The_showcase_window_writes_a_screenshot_of_a_lit_scene()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var dir = Directory.CreateTempSubdirectory("grimscope-smoke-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
+            Assert.True(File.Exists(game), $"the game is not built beside the tests: {game}");
+            var psi = new ProcessStartInfo(xvfb!)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
+                         "--scene", "1", "--screenshot", shot, "--at", "3", "--quit-after", "4" })
+                psi.ArgumentList.Add(a);
+            using var process = Process.Start(psi)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(120_000))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not quit within 120 s");
+            }
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr.Result}");
+
+            var (width, height, luminance, spread, colours) = Measure(shot);
+            Assert.Equal((540, 960), (width, height));
+            Assert.True(luminance > 0.12f, $"the picture is nearly black (mean luminance {luminance:0.000})");
+            Assert.True(spread > 0.05f, $"the picture is one flat colour (luminance spread {spread:0.000})");
+            Assert.True(colours > 200, $"only {colours} distinct colours: no lit, shaded scene");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static unsafe (int Width, int Height, float Luminance, float Spread, int Colours) Measure(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0, "the screenshot is not a readable PNG");
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            double sum = 0, sumSq = 0;
+            var colours = new HashSet<int>();
+            var n = image.Width * image.Height;
+            for (var i = 0; i < n; i++)
+            {
+                int r = bytes[i * 4], g = bytes[i * 4 + 1], b = bytes[i * 4 + 2];
+                var l = (0.299 * r + 0.587 * g + 0.114 * b) / 255.0;
+                sum += l;
+                sumSq += l * l;
+                colours.Add((r >> 2 << 12) | (g >> 2 << 6) | (b >> 2));
+            }
+            var mean = sum / n;
+            return (image.Width, image.Height, (float)mean, (float)Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), colours.Count);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Grimscope.Runtime.Animation;
+using Grimscope.Runtime.Physics;
+using Grimscope.Runtime.Rendering;
+using Grimscope.Tests.Game;
+using Grimscope.Zombies;
+
+namespace Grimscope.Tests.Zombies;
+
+public class ZombiePrefabTests
+{
+    [Fact]
+    public void An_instantiated_zombie_keeps_its_layout_its_kinematic_trigger_zones_joints_and_animator()
+    {
+        var f = ZombieFixture.Build(zombies: 1);
+        var z = f.zombies[0];
+
+        Assert.True(z.Node.GetChild(0).GetChild(0).ChildCount >= 12);
+        Assert.Equal("Hips", z.Node.GetChild(ZombieRagdoll.RigChild).GetChild(0).Object.Name);
+        Assert.NotNull(z.Node.GetChild(ZombieHealth.HeadshotParticleChild).Object.GetComponent<ParticleEffect>());
+        Assert.NotNull(z.Node.GetChild(ZombieHealth.DamageNumberChild).Object.GetComponent<BillboardText>());
+        Assert.NotNull(z.Node.GetChild(ZombieHealth.HealthBarChild).Object.GetComponent<FillBar>());
+        Assert.Equal(4, z.Node.GetChild(ZombieHealth.SeparatePartsChild).ChildCount);
+
+        var zones = z.GetComponentsInChildren<ZombieBodyZone>();
+        Assert.Equal(11, zones.Length);
+        Assert.All(zones, zone =>
+        {
+            Assert.Equal(GameLayers.Zombie, zone.Object.Layer);
+            var body = zone.GetComponent<RigidBody>()!;
+            Assert.True(body.IsKinematic);
+            Assert.False(body.UseGravity);
+            Assert.True(zone.GetComponent<Collider>()!.IsTrigger);
+        });
+        Assert.All(z.GetComponentsInChildren<Joint>(), j => Assert.True(j.ConnectedBody != null && j.ConnectedBody.Node.IsChildOf(z.Node)));
+        Assert.Equal(10, z.GetComponentsInChildren<Joint>().Length);
+        Assert.NotNull(z.GetComponent<Animator>()!.Controller);
+    }
+
+    [Fact]
+    public void A_shot_from_the_camera_hits_the_head_zone_of_a_standing_zombie()
+    {
+        var f = ZombieFixture.Build(zombies: 1, placeAt: _ => new Vector3(0f, 0f, 20f));
+        var head = f.Zone(0, "Head").GetComponent<Collider>()!;
+        var aim = f.Zone(0, "Head").Node.TransformPoint(new Vector3(0f, 0.17f, 0.01f));
+
+        var world = f.engine.GetSystem<PhysicsWorld>();
+        Assert.True(world.RayCast(f.camera.Position, aim - f.camera.Position, out var hit, 200f, GameLayers.Shootable));
+
+        Assert.Same(head, hit.Collider);
+        Assert.Equal(BodyPart.Head, hit.Object.GetComponent<ZombieBodyZone>()!.Part);
+    }
+
+    [Fact]
+    public void The_walk_cycle_moves_the_legs_and_the_body_parts_ride_on_their_bones()
+    {
+        var f = ZombieFixture.Build(zombies: 2, companionAt: new Vector3(0f, 0f, 20f)).Start();
+        f.engine.Run(1.5f);
+        var animator = f.zombies[0].GetComponent<Animator>()!;
+        var thigh = f.Zone(0, "LeftThigh").Node;
+        var a = thigh.LocalRotation;
+        f.engine.Run(0.3f);
+
+        Assert.Contains(animator.CurrentStateName, new[] { "Walk", "AggroWalk" });
+        Assert.True(Quaternion.Dot(a, thigh.LocalRotation) < 0.999f, "the thigh does not swing");
+        Assert.True(Vector3.Distance(f.Part(0, 8).Node.Position, thigh.Position) < 1e-3f);
+    }
+}
