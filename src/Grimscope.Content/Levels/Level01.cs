@@ -92,12 +92,11 @@ public static class Level01
         Street(scene, nav);
         Props(scene, nav);
 
-        var view = PlayerView(scene);
-        var ilvy = Companion(scene, view);
+        PlayerView(scene);
+        Companion(scene);
         ZombieGroup(scene);
 
         engine.GetSystem<NavigationWorld>().Surface = nav;
-        _ = ilvy;
         StartControl(scene);
     }
 
@@ -343,7 +342,7 @@ public static class Level01
 
     // --- The characters ---
 
-    private static SceneObject Companion(SceneContext scene, SceneObject? zoomCamera)
+    private static SceneObject Companion(SceneContext scene)
     {
         var engine = scene.Engine;
         var work = scene.Create("Work spot");
@@ -353,51 +352,51 @@ public static class Level01
         var ilvy = engine.Instantiate(CompanionPrefab.Create(engine), IlvyStart, Quaternion.Identity);
         var controller = ilvy.GetComponent<SideKickController>()!;
         controller.targets = [work.Node, final.Node];
-        controller.zoomCamera = zoomCamera;
         ilvy.GetComponent<SideKickAction>()!.fillTime = FillTime;
         return ilvy;
     }
 
     private static void ZombieGroup(SceneContext scene)
     {
-        var group = scene.Create("Zombies");
-        group.AddComponent<ZombieParent>();
-        var squad = scene.Create("Wanderers", group.Node);
-        foreach (var spot in Zombies)
-        {
-            var parent = spot.Role == ZombieRole.Wanderer ? squad.Node : group.Node;
-            var zombie = PlaceholderZombie(scene, spot, parent);
-            var agent = zombie.GetComponent<NavAgent>();
-            if (agent != null) agent.Speed = spot.Speed;
-        }
-    }
-
-    // A stand-in until the zombie prefab arrives: a green-grey figure with the zombie's controller.
-    private static SceneObject PlaceholderZombie(SceneContext scene, ZombieSpot spot, Node parent)
-    {
         var engine = scene.Engine;
-        var skin = new Material("Zombie skin") { Color = Color.FromHex("#7F9470") };
-        var shirt = new Material("Zombie shirt") { Color = Color.FromHex("#5A4A6A") };
-        var pants = new Material("Zombie pants") { Color = Color.FromHex("#3C3F33") };
-        var zombie = Showcase.ShowcaseKit.BuildCharacter(engine, spot.Name, Vector3.Zero, skin, shirt, pants, parent);
-        zombie.Node.Position = spot.Position;
-        zombie.Node.Rotation = MathX.Euler(0f, spot.Yaw, 0f);
-        zombie.AddComponent<ZombieController>();
-        return zombie;
+        var group = scene.Create("Zombies");
+        // The wanderers patrol as a squad: their ZombieWanderer sits on their own parent inside the group.
+        var squad = scene.Create("Wanderers", group.Node);
+        var corners = new Node[WanderArea.Length];
+        for (var i = 0; i < WanderArea.Length; i++)
+        {
+            var corner = scene.Create($"Wander corner {i}");
+            corner.Node.Position = WanderArea[i];
+            corners[i] = corner.Node;
+        }
+        for (var i = 0; i < Zombies.Length; i++)
+        {
+            var spot = Zombies[i];
+            var look = ZombieLook.Pick(11 + i * 7, isAggro: spot.Role == ZombieRole.Chaser && spot.Speed > 1f);
+            var parent = spot.Role == ZombieRole.Wanderer ? squad.Node : group.Node;
+            var zombie = engine.Instantiate(ZombiePrefab.Create(engine, look), spot.Position, MathX.Euler(0f, spot.Yaw, 0f), parent);
+            zombie.Name = spot.Name;
+            var controller = zombie.GetComponent<ZombieController>()!;
+            controller.isWanderer = spot.Role == ZombieRole.Wanderer;
+            controller.isStatic = spot.Role == ZombieRole.Static;
+            var agent = zombie.GetComponent<NavAgent>();
+            if (agent != null && spot.Speed > 0f) agent.Speed = spot.Speed;
+        }
+        squad.AddComponent(new ZombieWanderer { cornerPoints = corners });
+        group.AddComponent<ZombieParent>();
     }
 
     // --- The view ---
 
-    // A stand-in for the player's rig: the camera at the eye point, looking at the generator.
-    private static SceneObject? PlayerView(SceneContext scene)
+    private static SceneObject PlayerView(SceneContext scene) => PlayerRigPrefab.Build(scene, new PlayerRigSettings
     {
-        var view = scene.Create("Player view");
-        view.Node.Position = ViewPosition;
-        view.Node.Rotation = MathX.Euler(ViewPitch, ViewYaw, 0f);
-        view.Tag = Camera.MainCameraTag;
-        view.AddComponent(new Camera { FieldOfView = 50f, ClearColor = Color.FromHex("#27305A"), FarClip = 300f });
-        return null;
-    }
+        position = ViewPosition,
+        yaw = ViewYaw,
+        startPitch = ViewPitch,
+        pitchLimits = new Vector2(PitchMin, PitchMax),
+        yawLimits = new Vector2(-YawLimit, YawLimit),
+        roof = true,
+    });
 
     private static void StartControl(SceneContext scene)
     {
