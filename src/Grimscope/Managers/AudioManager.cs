@@ -54,6 +54,11 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
     }
 
+    /// <summary>The impact sound of a shot prop's surface (its <c>Type</c>).</summary>
+    public void PlayEnvironmentHit(int type)
+    {
+    }
+
     // Called by the zombies (hits, deaths, bites); the audio work gives them their sounds.
     private int _bodyHits;
     private int _headshots;
