@@ -40,6 +40,8 @@ public static class SceneList
         "physics" => PhysicsShowcase.Build,
         "ui" => UiShowcase.Build,
         "crowd" => CrowdShowcase.Build,
+        "zombie" => ZombieShowcase.Build,
+        "zombie-far" => s => ZombieShowcase.Build(s, far: true),
         _ => RenderingShowcase.Build,
     };
 }
