@@ -21,7 +21,8 @@ public static class GameSetup
         var engine = new Engine(new EngineOptions
         {
             Clock = clock,
-            RandomSeed = options.Seed,
+            // Windowed play differs every run; headless runs repeat unless a seed is given.
+            RandomSeed = options.Seed ?? (options.Headless ? 1 : Environment.TickCount),
             Prefs = prefs,
             Log = log,
             Scenes = SceneList.Create(options),

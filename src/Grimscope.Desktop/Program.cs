@@ -29,6 +29,8 @@ public static class Program
             BackendUrl = cl.BackendUrl,
         });
         using var host = new HeadlessHost(engine);
+        // The autopilot plays through the same pointer a window would give (set after the host, which installs its own script).
+        if (cl.Autopilot) engine.InputSource = new Content.Autopilot.Autopilot(engine);
         host.LoadScene(cl.Scene ?? 0);
         var limit = cl.QuitAfter ?? float.PositiveInfinity;
         while (!engine.QuitRequested && engine.Time.GameTime < limit)

@@ -49,7 +49,8 @@ public sealed class Engine
     {
         options ??= new EngineOptions();
         Clock = options.Clock ?? new SystemClock();
-        Random = new GameRandom(options.RandomSeed ?? Environment.TickCount);
+        // A fixed seed unless told otherwise, so a test or a headless run repeats exactly.
+        Random = new GameRandom(options.RandomSeed ?? 1);
         Prefs = options.Prefs ?? new MemoryKeyValueStore();
         Log = options.Log ?? new GameLog();
         App = options.App ?? new AppSettings();

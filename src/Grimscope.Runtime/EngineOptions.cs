@@ -9,6 +9,7 @@ namespace Grimscope.Runtime;
 public sealed class EngineOptions
 {
     public IClock? Clock { get; init; }
+    /// <summary>Seed of the engine's random numbers; 1 when not given.</summary>
     public int? RandomSeed { get; init; }
     public IKeyValueStore? Prefs { get; init; }
     public GameLog? Log { get; init; }

@@ -83,6 +83,7 @@ public static class PlayerRigPrefab
         bulletCamera.LookAt = bullet.Node;
 
         BuildTouchLayer(scene);
+        rig.AddComponent<PauseKey>();
         ScopeOverlay.Build(scene, settings.aimDownDuration);
         return rig;
     }

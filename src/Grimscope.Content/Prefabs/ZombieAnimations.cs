@@ -17,7 +17,7 @@ public static class ZombieAnimations
     // Rest pose of the hunch, in degrees about X (positive pitches forward).
     private const float Hunch = 28f;
     private const float HeadDroop = -14f;
-    private const float Reach = -72f;
+    private const float Reach = -98f;
     private const float Elbow = -18f;
     private const float HipHeight = ZombiePrefab.HipHeight;
 

@@ -187,7 +187,7 @@ public static class ZombiePrefab
             var s = side == "Left" ? -1f : 1f;
             var armPart = side == "Left" ? BodyPart.LeftArm : BodyPart.RightArm;
             var legPart = side == "Left" ? BodyPart.LeftLeg : BodyPart.RightLeg;
-            var upper = Bone(side + "UpperArm", chest.Object, new Vector3(s * 0.25f, 0.43f, 0f), MathX.Euler(-72f, 0f, s * 6f), 2f, armPart, o => Capsule(o, 0.065f, 0.32f, new Vector3(0f, -0.15f, 0f)), linkDown: true);
+            var upper = Bone(side + "UpperArm", chest.Object, new Vector3(s * 0.25f, 0.43f, 0f), MathX.Euler(-98f, 0f, s * 6f), 2f, armPart, o => Capsule(o, 0.065f, 0.32f, new Vector3(0f, -0.15f, 0f)), linkDown: true);
             var fore = Bone(side + "Forearm", upper.Object, new Vector3(0f, -ZombieMeshes.UpperArmLength, 0f), MathX.Euler(-18f, 0f, 0f), 1.5f, armPart, o => Capsule(o, 0.055f, 0.42f, new Vector3(0f, -0.19f, 0f)), linkUp: true);
             Ball(upper, chest, -Vector3.UnitY, 80f);
             Hinge(fore, upper, -120f, 5f);

@@ -1,3 +1,4 @@
+using Grimscope.Content.Levels;
 using Grimscope.Content.Showcase;
 using Grimscope.Runtime.Scenes;
 
@@ -28,7 +29,7 @@ public static class SceneList
         for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
         {
             var level = i - FirstCampaignLevel + 1;
-            catalogue.Add($"Level{level:00}", s => PlaceholderScene.Build(s, $"Campaign level {level}"));
+            catalogue.Add($"Level{level:00}", level == 1 ? Level01.Build : s => PlaceholderScene.Build(s, $"Campaign level {level}"));
         }
         return catalogue;
     }
@@ -39,6 +40,8 @@ public static class SceneList
         "physics" => PhysicsShowcase.Build,
         "ui" => UiShowcase.Build,
         "crowd" => CrowdShowcase.Build,
+        "zombie" => ZombieShowcase.Build,
+        "zombie-far" => s => ZombieShowcase.Build(s, far: true),
         _ => RenderingShowcase.Build,
     };
 }

@@ -40,7 +40,7 @@ public sealed class WindowHost
             Showcase = _cl.Showcase,
             BackendUrl = _cl.BackendUrl,
         });
-        engine.InputSource = new RaylibInputSource();
+        engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new RaylibInputSource();
         var textures = new TextureCache();
         var renderer = new SceneRenderer(textures);
         var audio = Audio.RaylibAudioOutput.Open(engine);

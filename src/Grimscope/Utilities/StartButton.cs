@@ -7,17 +7,16 @@ using Grimscope.Runtime.UI;
 namespace Grimscope.Utilities;
 
 /// <summary>
-/// The simplest start control of a level, on the object of its <see cref="Button"/>. It pulses while it
-/// waits; its one press raises ONLevelStart, plays the click and hides the button. It works once: the
-/// press removes its own click handler, and a second call does nothing.
+/// The simplest start control of a level: it pulses until pressed; its one press raises ONLevelStart,
+/// plays the click and hides the button. It works once; later presses do nothing.
 /// </summary>
 public sealed class StartButton : Component
 {
-    public const float PulseSeconds = 1f;
-    public const int PulseLoops = 100;
+    private const float PulseSeconds = 1f;
+    private const int PulseCycles = 100;
 
     /// <summary>The scale the button pulses to.</summary>
-    public Vector3 scaleFactor = new(1.1f, 1.1f, 1.1f);
+    public Vector3 _scaleFactor = new(1.1f, 1.1f, 1.1f);
 
     private Tween? _scaleTween;
     private Button? _button;
@@ -25,7 +24,7 @@ public sealed class StartButton : Component
 
     protected override void OnStart()
     {
-        _scaleTween = Engine.Tweens().Scale(Node, scaleFactor, PulseSeconds).SetEase(Ease.InOutQuad).SetPingPong(PulseLoops);
+        _scaleTween = Engine.Tweens().Scale(Node, _scaleFactor, PulseSeconds).SetEase(Ease.InOutQuad).SetPingPong(PulseCycles);
         _button = GetComponent<Button>();
         _button?.Clicked.Add(StartGame);
     }

@@ -37,6 +37,7 @@ public sealed class ZombieParent : Component
         {
             var zombie = child.Object.GetComponent<ZombieController>();
             if (zombie != null) _aliveZombies.Add(zombie);
+            else if (IsSquad(child)) AddSquad(child);
             else Engine.Log.Error($"ZombieParent '{Name}': child '{child.Object.Name}' has no ZombieController and is not counted");
         }
         Invoke(nameof(SendZombieCount), CountDelay);
@@ -44,6 +45,16 @@ public sealed class ZombieParent : Component
         var bus = EventManager.Instance;
         bus.ONLevelStart += ONLevelStart;
         bus.ONSendTargetTransform += ONSendTargetTransform;
+    }
+
+    // A child without a controller whose own children are zombies is a squad that moves together (the
+    // wanderers, whose ZombieWanderer sits on their parent): its zombies belong to this group too.
+    private static bool IsSquad(Node child) =>
+        child.ChildCount > 0 && child.Children.All(c => c.Object.GetComponent<ZombieController>() != null);
+
+    private void AddSquad(Node squad)
+    {
+        foreach (var member in squad.Children) _aliveZombies.Add(member.Object.GetComponent<ZombieController>()!);
     }
 
     /// <summary>Living zombies of the group.</summary>

@@ -118,6 +118,7 @@ public class ZombieBehaviourTests
     public void Wanderers_patrol_twenty_points_inside_their_area_and_no_point_keeps_its_place_in_the_shuffle()
     {
         var engine = TestWorld.Create();
+        engine.Random.Reseed(5);
         var corners = new[] { new Vector3(0f, 0f, 0f), new Vector3(8f, 0f, 1f), new Vector3(9f, 0f, 7f), new Vector3(-1f, 0f, 6f) };
         ZombieWanderer wanderer;
         ZombieController[] controllers;
@@ -126,7 +127,13 @@ public class ZombieBehaviourTests
             var area = engine.CreateObject("Wanderers");
             var nodes = corners.Select((c, i) => { var o = engine.CreateObject("Corner" + i); o.Node.Position = c; return o.Node; }).ToArray();
             wanderer = area.AddComponent<ZombieWanderer>(w => w.cornerPoints = nodes);
-            controllers = Enumerable.Range(0, 3).Select(i => engine.CreateObject("Z" + i, area.Node).AddComponent<ZombieController>(c => c.isWanderer = true)).ToArray();
+            // Far from the area, so that no zombie reaches its first point and moves on.
+            controllers = Enumerable.Range(0, 3).Select(i =>
+            {
+                var z = engine.CreateObject("Z" + i, area.Node);
+                z.Node.Position = new Vector3(100f, 0f, 100f);
+                return z.AddComponent<ZombieController>(c => c.isWanderer = true);
+            }).ToArray();
         }
         engine.Run(0.7f);
 

@@ -28,6 +28,8 @@ internal sealed class ZombieFixture
     private ZombieFixture(int count, Vector3 companionAt, Func<int, Vector3>? placeAt, Action<SceneObject>? tune)
     {
         engine = TestWorld.Create();
+        // Fixed draws of the walk delays, so every run plays the same street.
+        engine.Random.Reseed(3);
         bus = EventManager.Instance;
         engine.GetSystem<NavigationWorld>().Surface = new NavSurface().AddGroundRect(new Vector2(-30f, -30f), new Vector2(30f, 30f));
         var ground = engine.CreateObject("Ground");

@@ -58,11 +58,16 @@ public class ZombiePrefabTests
         f.engine.Run(1.5f);
         var animator = f.zombies[0].GetComponent<Animator>()!;
         var thigh = f.Zone(0, "LeftThigh").Node;
-        var a = thigh.LocalRotation;
-        f.engine.Run(0.3f);
+        var rest = thigh.LocalRotation;
+        var widest = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            f.engine.Step(TestWorld.Frame);
+            widest = MathF.Max(widest, Grimscope.Runtime.Maths.MathX.Angle(Vector3.Transform(-Vector3.UnitY, rest), Vector3.Transform(-Vector3.UnitY, thigh.LocalRotation)));
+        }
 
         Assert.Contains(animator.CurrentStateName, new[] { "Walk", "AggroWalk" });
-        Assert.True(Quaternion.Dot(a, thigh.LocalRotation) < 0.999f, "the thigh does not swing");
+        Assert.True(widest > 20f, $"the thigh swings only {widest} degrees");
         Assert.True(Vector3.Distance(f.Part(0, 8).Node.Position, thigh.Position) < 1e-3f);
     }
 }

@@ -1,0 +1,54 @@
+using Grimscope.Content;
+using Grimscope.Content.Autopilot;
+using Grimscope.Managers;
+using Grimscope.Runtime.Hosting;
+
+namespace Grimscope.Tests.Level;
+
+/// <summary>Level 1 played whole, headless, through the real input path.</summary>
+public class CampaignLevelTests
+{
+    private static HeadlessHost StartLevel(bool autopilot)
+    {
+        var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = new(echo: false) });
+        var host = new HeadlessHost(engine);
+        if (autopilot) engine.InputSource = new Autopilot(engine);
+        host.LoadScene(5);
+        return host;
+    }
+
+    [Fact]
+    public void The_autopilot_wins_level_one_and_the_briefing_shows_what_its_play_earned()
+    {
+        using var host = StartLevel(autopilot: true);
+        int[]? flags = null;
+        var lost = false;
+        host.Step();
+        EventManager.Instance.ONMissionBriefing += f => flags = f;
+        EventManager.Instance.ONLevelEnd += _ => lost = true;
+
+        host.RunUntil(() => flags != null || lost, maxSeconds: 90f);
+
+        Assert.False(lost, "the companion was bitten to death");
+        Assert.NotNull(flags);
+        Assert.Equal([1, 1, 1, 1], flags);
+    }
+
+    [Fact]
+    public void A_player_who_never_shoots_loses_when_the_drain_ends()
+    {
+        using var host = StartLevel(autopilot: false);
+        var ends = new List<bool>();
+        var briefings = 0;
+        host.Step();
+        EventManager.Instance.ONLevelEnd += s => ends.Add(s);
+        EventManager.Instance.ONMissionBriefing += _ => briefings++;
+        EventManager.Instance.OnONLevelStart();
+
+        host.RunUntil(() => ends.Count > 0, maxSeconds: 60f);
+        host.RunFor(1f);
+
+        Assert.Equal([false], ends);
+        Assert.Equal(0, briefings);
+    }
+}
