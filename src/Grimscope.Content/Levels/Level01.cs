@@ -81,10 +81,14 @@ public static class Level01
     private const float StreetSouth = -34f;
     private const float StreetNorth = 52f;
 
+    /// <summary>Warm, slightly lifted dusk grade; also the effects' default look, which bullet time swaps out.</summary>
+    public static readonly PostProcessProfile DuskGrade = new(1.06f, 1.1f, 1.05f, new Color(1.04f, 0.98f, 0.94f), 0.3f, "Dusk");
+
     public static void Build(SceneContext scene)
     {
         var engine = scene.Engine;
         ManagersPrefab.AddTo(scene);
+        AudioManagerPrefab.Add(scene);
         scene.Create(nameof(LevelManager)).AddComponent<LevelManager>();
 
         Atmosphere(scene);
@@ -95,6 +99,8 @@ public static class Level01
         PlayerView(scene);
         Companion(scene);
         ZombieGroup(scene);
+        VfxManagerPrefab.Add(scene, DuskGrade);
+        HudPrefab.Add(scene);
 
         engine.GetSystem<NavigationWorld>().Surface = nav;
         StartControl(scene);
@@ -122,7 +128,7 @@ public static class Level01
         sky.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#7C8FC8"), Intensity = 0.25f });
 
         var looks = scene.Create("Grade");
-        looks.AddComponent(new PostProcessVolume { Profile = new PostProcessProfile(1.06f, 1.1f, 1.05f, new Color(1.04f, 0.98f, 0.94f), 0.3f, "Dusk"), Weight = 1f });
+        looks.AddComponent(new PostProcessVolume { Profile = DuskGrade, Weight = 1f });
     }
 
     // --- The static set: ground, road, houses, the tower, fences and trees in two merged meshes ---
