@@ -56,7 +56,7 @@ public class BackendManagerTests
     [Fact]
     public void Sign_in_waits_for_its_delay_and_raises_its_event_on_the_main_thread()
     {
-        var backend = new FakeBackend();
+        var backend = new FakeBackend { answerOnPool = true };
         using var host = Start(backend);
         var mainThread = Environment.CurrentManagedThreadId;
         var raisedOn = new List<int>();

@@ -2,7 +2,10 @@ using Grimscope.Managers.Backend;
 
 namespace Grimscope.Tests.Backend;
 
-/// <summary>An offline stand-in for the backend, driven by delegates; answers arrive on a pool thread like real ones.</summary>
+/// <summary>
+/// An offline stand-in for the backend, driven by delegates. Answers are ready at once, so timing tests do
+/// not depend on how busy the machine is; with <see cref="answerOnPool"/> they arrive on a pool thread like real ones.
+/// </summary>
 public sealed class FakeBackend : IBackendTransport
 {
     public List<string> signIns = new();
@@ -14,7 +17,9 @@ public sealed class FakeBackend : IBackendTransport
         _ => BackendResult<IReadOnlyDictionary<string, string>>.Success(new Dictionary<string, string>());
     public (string Stat, int Start, int Max)? lastLeaderboardRequest;
 
-    private static Task<T> Later<T>(Func<T> answer) => Task.Run(answer);
+    public bool answerOnPool;
+
+    private Task<T> Later<T>(Func<T> answer) => answerOnPool ? Task.Run(answer) : Task.FromResult(answer());
 
     public Task<BackendResult<bool>> SignInWithCustomIdAsync(string customId, bool createAccount, CancellationToken cancellationToken = default)
     {
