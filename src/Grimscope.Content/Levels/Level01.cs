@@ -408,7 +408,8 @@ public static class Level01
     {
         var canvas = UiFactory.CreateCanvas(scene.Engine, "Level canvas", sortingOrder: 10);
         var button = UiFactory.CreateButton(canvas.Node, "Start button", new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(520f, 150f), SpriteLibrary.Button, "START", 72f);
-        button.Object.AddComponent<StartButton>();
+        // Until the mission briefing starts this level, its start button also starts the level ambiance.
+        button.Object.AddComponent<StartButton>(b => b.playsLevelAmbiance = true);
         var hint = UiFactory.CreateRect(canvas.Node, "Mission", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(980f, 110f));
         var text = UiFactory.AddText(hint, "Keep Ilvy alive while she fixes the generator", 44f, Palette.Bone, bold: true);
         text.OutlineWidth = 3f;

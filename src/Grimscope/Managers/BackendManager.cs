@@ -148,7 +148,8 @@ public sealed class BackendManager : Singleton<BackendManager>
         return result;
     }
 
-    /// <summary>Runs a request in the background and hands its answer to the main thread.</summary>
+    /// <summary>Runs a request in the background and hands its answer to the main thread (queued at once by
+    /// whichever thread completes it, so it runs at the start of the next frame).</summary>
     private void Send<T>(Task<BackendResult<T>> request, Action<T> onResult, Action<BackendError> onError)
     {
         var engine = Engine;
@@ -163,6 +164,6 @@ public sealed class BackendManager : Singleton<BackendManager>
                 if (result.IsSuccess) onResult(result.Value!);
                 else onError(result.Error!);
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -18,6 +18,9 @@ public sealed class StartButton : Component
     /// <summary>The scale the button pulses to.</summary>
     public Vector3 _scaleFactor = new(1.1f, 1.1f, 1.1f);
 
+    /// <summary>Also start the level ambiance (heartbeat, groans), for a level started by this button rather than by the mission briefing.</summary>
+    public bool playsLevelAmbiance;
+
     private Tween? _scaleTween;
     private Button? _button;
     private bool _pressed;
@@ -37,6 +40,7 @@ public sealed class StartButton : Component
         _button?.Clicked.Remove(StartGame);
         _scaleTween?.Pause();
         AudioManager.Instance.PlayButtonClick();
+        if (playsLevelAmbiance) AudioManager.Instance.PlayLevelAmbiance(true);
         Object.SetActive(false);
     }
 }
