@@ -35,7 +35,7 @@ public class CampaignLevelTests
     }
 
     [Fact]
-    public void A_player_who_never_shoots_loses_when_the_drain_ends()
+    public void A_player_who_never_shoots_loses_when_the_drain_ends_and_gets_ten_bullets_back()
     {
         using var host = StartLevel(autopilot: false);
         var ends = new List<bool>();
@@ -43,6 +43,7 @@ public class CampaignLevelTests
         host.Step();
         EventManager.Instance.ONLevelEnd += s => ends.Add(s);
         EventManager.Instance.ONMissionBriefing += _ => briefings++;
+        var bulletsBefore = PlayerResourceManager.Instance.GetBulletAmount();
         EventManager.Instance.OnONLevelStart();
 
         host.RunUntil(() => ends.Count > 0, maxSeconds: 60f);
@@ -50,5 +51,7 @@ public class CampaignLevelTests
 
         Assert.Equal([false], ends);
         Assert.Equal(0, briefings);
+        Assert.Equal(50, bulletsBefore);
+        Assert.Equal(bulletsBefore + 10, PlayerResourceManager.Instance.GetBulletAmount());
     }
 }
