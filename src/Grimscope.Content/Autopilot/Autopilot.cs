@@ -134,15 +134,26 @@ public sealed class Autopilot : IInputSource
         return hit.Object.GetComponent<ZombieBodyZone>() is { Part: BodyPart.Head } zone && IsAlive(zone);
     }
 
+    /// <summary>The nearest live head in plain sight, else the nearest live head (it may step out from cover).</summary>
     private ZombieBodyZone? ChooseTarget(Vector3 eye)
     {
         ZombieBodyZone? best = null;
         var bestDistance = float.MaxValue;
+        var bestInSight = false;
+        var physics = _engine.GetSystem<PhysicsWorld>();
         foreach (var zone in _engine.FindObjectsOfType<ZombieBodyZone>())
         {
             if (zone.Part != BodyPart.Head || !IsAlive(zone)) continue;
-            var d = Vector3.DistanceSquared(eye, HeadCenter(zone));
-            if (d < bestDistance) { best = zone; bestDistance = d; }
+            var head = HeadCenter(zone);
+            var d = Vector3.DistanceSquared(eye, head);
+            var inSight = physics.RayCast(eye, Vector3.Normalize(head - eye), out var hit, PlayerFire.MaxShotDistance, GameLayers.Shootable)
+                          && hit.Object.GetComponent<ZombieBodyZone>() == zone;
+            if ((inSight && !bestInSight) || (inSight == bestInSight && d < bestDistance))
+            {
+                best = zone;
+                bestDistance = d;
+                bestInSight = inSight;
+            }
         }
         return best;
     }
