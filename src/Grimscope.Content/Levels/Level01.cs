@@ -101,6 +101,7 @@ public static class Level01
         ZombieGroup(scene);
         VfxManagerPrefab.Add(scene, DuskGrade);
         HudPrefab.Add(scene);
+        LevelResultStandInPrefab.Add(scene);
 
         engine.GetSystem<NavigationWorld>().Surface = nav;
         StartControl(scene);
