@@ -93,7 +93,7 @@ public static class LevelResultStandInPrefab
         UiFactory.AddImage(skull, SpriteLibrary.Skull);
         Title(card, "ILVY DIDN'T MAKE IT", Color.FromHex("#e4574a"), -280f);
         var line = UiFactory.CreateRect(card, "Line", new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(820f, 80f));
-        UiFactory.AddText(line, "The dead got to her. Keep them off her this time.", 40f, Palette.Ash);
+        UiFactory.AddText(line, "The dead got to her first.", 40f, Palette.Ash);
         return Button(card, "Try again", "TRY AGAIN", SpriteLibrary.ButtonRed);
     }
 
