@@ -55,6 +55,21 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void A_live_camera_with_its_own_near_distance_sets_it_and_the_real_cameras_own_returns_after()
+    {
+        using var host = TestEngine.Create();
+        var (brain, a, _) = Rig(host.Engine, CameraBlend.Cut);
+        var camera = brain.GetComponent<Camera>()!;
+        camera.NearClip = 0.05f;
+        a.NearClip = 1.6f;
+        host.Step();
+        Assert.Equal(1.6f, camera.NearClip);
+        a.Object.SetActive(false);
+        host.Step();
+        Assert.Equal(0.05f, camera.NearClip);
+    }
+
+    [Fact]
     public void A_blend_eases_position_and_field_of_view_over_its_time_then_ends_on_the_new_camera()
     {
         using var host = TestEngine.Create();

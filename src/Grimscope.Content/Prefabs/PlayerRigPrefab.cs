@@ -173,7 +173,9 @@ public static class PlayerRigPrefab
         start.AddComponent(new VirtualCamera { Priority = 30, FieldOfView = 50f });
 
         var bulletCam = scene.Create("BulletTimeCamera", cameras.Node);
-        var bulletVirtual = bulletCam.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 25f, BlendIn = CameraBlend.Cut });
+        // Riding 2-2.6 m behind the bullet, it would see the inside of the rooftop and the rifle at the
+        // start of the flight: clip everything nearer than the bullet.
+        var bulletVirtual = bulletCam.AddComponent(new VirtualCamera { Priority = 10, FieldOfView = 25f, BlendIn = CameraBlend.Cut, NearClip = 1.6f });
         bulletCam.AddComponent(new CameraFollow { Binding = FollowBinding.LockToTarget, Offset = new Vector3(0.7f, 1.5f, -2f) });
         bulletCam.AddComponent<BulletTimeCamera>();
         bulletCam.SetActive(false);

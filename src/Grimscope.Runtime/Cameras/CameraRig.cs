@@ -112,7 +112,7 @@ public sealed class CameraRig : EngineSystem
         if (_blendFrom is { } from)
         {
             var w = BlendWeight;
-            pose = new Pose(Vector3.Lerp(from.Position, target.Position, w), MathX.Slerp(from.Rotation, target.Rotation, w), from.Fov + (target.Fov - from.Fov) * w, true);
+            pose = new Pose(Vector3.Lerp(from.Position, target.Position, w), MathX.Slerp(from.Rotation, target.Rotation, w), from.Fov + (target.Fov - from.Fov) * w, true, target.Near);
         }
         _lastShake = StepImpulses(dt);
         pose = pose with { Position = pose.Position + _lastShake };
@@ -121,10 +121,18 @@ public sealed class CameraRig : EngineSystem
         if (brain == null) return;
         brain.Node.Position = pose.Position;
         brain.Node.Rotation = pose.Rotation;
-        if (brain.Camera is { } camera) camera.FieldOfView = pose.Fov;
+        if (brain.Camera is { } camera)
+        {
+            camera.FieldOfView = pose.Fov;
+            _brainNear ??= camera.NearClip;
+            camera.NearClip = pose.Near ?? _brainNear.Value;
+        }
     }
 
     private Vector3 _lastShake;
+
+    /// <summary>The real camera's own near distance, restored when a camera without one is live.</summary>
+    private float? _brainNear;
 
     private static void MoveCamera(VirtualCamera cam, float dt)
     {
@@ -134,7 +142,7 @@ public sealed class CameraRig : EngineSystem
             cam.Node.Rotation = CameraFollow.Aim(cam.Node.Rotation, cam.Node.Position, cam.LookAt.Position, cam.LookAtDamping, dt);
     }
 
-    private static Pose PoseOf(VirtualCamera cam) => new(cam.Node.Position, cam.Node.Rotation, cam.FieldOfView, true);
+    private static Pose PoseOf(VirtualCamera cam) => new(cam.Node.Position, cam.Node.Rotation, cam.FieldOfView, true, cam.NearClip);
 
     private Vector3 StepImpulses(float dt)
     {
@@ -168,5 +176,5 @@ public sealed class CameraRig : EngineSystem
         public float Age;
     }
 
-    private readonly record struct Pose(Vector3 Position, Quaternion Rotation, float Fov, bool Valid);
+    private readonly record struct Pose(Vector3 Position, Quaternion Rotation, float Fov, bool Valid, float? Near = null);
 }

@@ -24,6 +24,12 @@ public sealed class VirtualCamera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>
+    /// Near clipping distance while this camera is live; null keeps the real camera's own. A camera that
+    /// rides close behind something (the bullet) clips what it passes through on the way.
+    /// </summary>
+    public float? NearClip { get; set; }
+
     /// <summary>Overrides the rig's default blend when the view blends to this camera.</summary>
     public CameraBlend? BlendIn { get; set; }
 
