@@ -36,6 +36,19 @@ public class TweenTests : IDisposable
     [InlineData(Ease.InOutExpo, 5f)]
     [InlineData(Ease.OutBack, 10.876975f)]
     [InlineData(Ease.OutElastic, 10.15625f)]
+    [InlineData(Ease.InQuart, 0.625f)]
+    [InlineData(Ease.OutQuart, 9.375f)]
+    [InlineData(Ease.InOutQuart, 5f)]
+    [InlineData(Ease.InSine, 2.9289322f)]
+    [InlineData(Ease.OutSine, 7.0710678f)]
+    [InlineData(Ease.InOutSine, 5f)]
+    [InlineData(Ease.InBack, -0.876975f)]
+    [InlineData(Ease.InOutBack, 5f)]
+    [InlineData(Ease.InElastic, -0.15625f)]
+    [InlineData(Ease.InOutElastic, 5f)]
+    [InlineData(Ease.InBounce, 2.34375f)]
+    [InlineData(Ease.OutBounce, 7.65625f)]
+    [InlineData(Ease.InOutBounce, 5f)]
     public void Halfway_through_a_move_each_ease_gives_its_curve_value(Ease ease, float expectedX)
     {
         Tweens.MoveLocal(_node, new Vector3(10f, 0f, 0f), 1f).SetEase(ease);
