@@ -22,12 +22,20 @@ public class EventBusTests
     private static EventManager NewBus() => (new Engine(new EngineOptions { Clock = new ManualClock() }), EventManager.Instance).Item2;
 
     [Fact]
-    public void A_raise_with_no_subscribers_does_nothing()
+    public void A_raise_with_no_subscribers_does_nothing_and_an_emptied_list_calls_no_one()
     {
         var bus = NewBus();
+        var l = new Listener();
+        Assert.Null(Record.Exception(() =>
+        {
+            bus.OnONLevelStart();
+            bus.OnONBulletTime(default, default);
+            bus.OnONLastZombieBulletTimeAction();
+        }));
+        bus.ONLevelStart += l.ONLevelStart;
+        bus.ONLevelStart -= l.ONLevelStart;
         bus.OnONLevelStart();
-        bus.OnONBulletTime(default, default);
-        bus.OnONLastZombieBulletTimeAction();
+        Assert.Empty(l.calls);
     }
 
     [Fact]
