@@ -83,7 +83,7 @@ public static class PlayerRigPrefab
         bulletCamera.LookAt = bullet.Node;
 
         BuildTouchLayer(scene);
-        rig.AddComponent<PauseKey>();
+        rig.AddComponent<PauseKey>(p => p.pausedOverlay = BuildPausedOverlay(scene));
         ScopeOverlay.Build(scene, settings.aimDownDuration);
         return rig;
     }
@@ -185,6 +185,20 @@ public static class PlayerRigPrefab
         final.AddComponent(new CameraFollow { Binding = FollowBinding.World, Offset = new Vector3(3f, 2.5f, -5f), Damping = new Vector3(0.5f, 0.5f, 0.5f) });
         final.SetActive(false);
         return bulletVirtual;
+    }
+
+    /// <summary>A dimmed screen with "PAUSED" over everything, absorbing presses while the game is paused.</summary>
+    private static SceneObject BuildPausedOverlay(SceneContext scene)
+    {
+        var canvas = UiFactory.CreateCanvas(scene.Engine, "Paused", sortingOrder: 50);
+        var dim = UiFactory.CreateStretched(canvas.Node, "Dim");
+        UiFactory.AddImage(dim, null, Color.Black.WithAlpha(0.55f));
+        var title = UiFactory.CreateRect(dim.Node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 160f));
+        UiFactory.AddText(title, "PAUSED", 110f, Palette.Amber, bold: true).OutlineWidth = 4f;
+        var hint = UiFactory.CreateRect(dim.Node, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(900f, 80f));
+        UiFactory.AddText(hint, "Press Esc to resume", 46f, Palette.Bone);
+        canvas.Object.SetActive(false);
+        return canvas.Object;
     }
 
     /// <summary>A full-screen, invisible press layer beneath every other interface canvas.</summary>

@@ -6,20 +6,30 @@ namespace Grimscope.Utilities;
 /// <summary>The desktop's pause: Escape stops scaled time (time scale 0) and a second press resumes it.</summary>
 public sealed class PauseKey : Component
 {
+    /// <summary>Shown while paused (it also blocks presses to the play view), hidden otherwise.</summary>
+    public SceneObject? pausedOverlay;
+
     private float _resumeScale = 1f;
 
     public bool IsPaused => Time.TimeScale == 0f;
 
+    protected override void OnStart() => pausedOverlay?.SetActive(IsPaused);
+
     // Frame updates run whatever the time scale, so the key is heard while paused.
     protected override void OnUpdate()
     {
-        if (!Engine.Input.IsKeyPressed(Key.Escape)) return;
-        if (IsPaused)
+        if (Engine.Input.IsKeyPressed(Key.Escape))
         {
-            Time.TimeScale = _resumeScale;
-            return;
+            if (IsPaused)
+            {
+                Time.TimeScale = _resumeScale;
+            }
+            else
+            {
+                _resumeScale = Time.TimeScale;
+                Time.TimeScale = 0f;
+            }
         }
-        _resumeScale = Time.TimeScale;
-        Time.TimeScale = 0f;
+        if (pausedOverlay != null && pausedOverlay.ActiveSelf != IsPaused) pausedOverlay.SetActive(IsPaused);
     }
 }
