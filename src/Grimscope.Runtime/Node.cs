@@ -22,7 +22,7 @@ public sealed class Node
 
     public SceneObject Object { get; }
     public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => _children;
+    public ListView<Node> Children => new(_children);
     public int ChildCount => _children.Count;
 
     /// <summary>Bumped each time the world matrix is recomputed, so caches can tell when to refresh.</summary>

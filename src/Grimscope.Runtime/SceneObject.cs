@@ -37,7 +37,7 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 

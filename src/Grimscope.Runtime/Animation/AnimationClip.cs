@@ -33,7 +33,7 @@ public sealed class AnimationClip
     public float Speed { get; set; } = 1f;
 
     public IReadOnlyCollection<BoneTrack> Tracks => _tracks.Values;
-    public IReadOnlyList<AnimationEvent> Events => _events;
+    public ListView<AnimationEvent> Events => new(_events);
 
     public BoneTrack Track(string bone)
     {

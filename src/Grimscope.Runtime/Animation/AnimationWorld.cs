@@ -11,6 +11,7 @@ public sealed class AnimationWorld : EngineSystem
     private readonly List<ClipPlayer> _players = new();
     private readonly List<TwoBoneIKConstraint> _constraints = new();
     private Animator[] _animatorBuffer = Array.Empty<Animator>();
+    private ClipPlayer[] _playerBuffer = Array.Empty<ClipPlayer>();
 
     internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
     internal void Remove(Animator a) => _animators.Remove(a);
@@ -32,8 +33,15 @@ public sealed class AnimationWorld : EngineSystem
             _animatorBuffer[i] = null!;
             if (a.IsLive) a.Evaluate(dt);
         }
-        foreach (var p in _players.ToArray())
+        var players = _players.Count;
+        if (_playerBuffer.Length < players) _playerBuffer = new ClipPlayer[Math.Max(players, _playerBuffer.Length * 2)];
+        _players.CopyTo(_playerBuffer);
+        for (var i = 0; i < players; i++)
+        {
+            var p = _playerBuffer[i];
+            _playerBuffer[i] = null!;
             if (p.IsLive) p.Evaluate(dt);
+        }
         foreach (var c in _constraints)
             if (c.IsLive) c.Apply();
     }

@@ -274,8 +274,10 @@ public sealed class Animator : Component
     {
         for (var i = 0; i < _goals.Length; i++) { _goals[i].PositionWeight = 0f; _goals[i].RotationWeight = 0f; }
         _lookAtWeight = 0f;
-        foreach (var c in Object.Components.ToArray())
-            if (c.IsLive) c.RaiseInverseKinematics(0);
+        // By index over the live list: an IK handler must not add or remove components of its object.
+        var components = Object.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i].IsLive) components[i].RaiseInverseKinematics(0);
         if (Humanoid == null) return;
         for (var g = 0; g < _goals.Length; g++)
         {

@@ -51,7 +51,11 @@ public sealed class UiSystem : EngineSystem
         _canvases.Add(canvas);
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _batchPool.Remove(canvas);
+    }
 
     internal void Focus(InputField? field)
     {
@@ -79,8 +83,10 @@ public sealed class UiSystem : EngineSystem
     {
         _batches.Clear();
         _batchByCanvas.Clear();
-        var roots = _canvases.Where(c => c.IsLive && !c.IsDestroyed && FindParentCanvas(c) == null).ToList();
-        foreach (var canvas in roots)
+        _roots.Clear();
+        foreach (var c in _canvases)
+            if (c.IsLive && !c.IsDestroyed && FindParentCanvas(c) == null) _roots.Add(c);
+        foreach (var canvas in _roots)
         {
             canvas.ParentCanvas = null;
             canvas.ComputeScale(screenWidth, screenHeight);
@@ -109,10 +115,19 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
+    // Layout runs every frame: batches are kept per canvas and refilled rather than made anew.
+    private readonly List<Canvas> _roots = new();
+    private readonly Dictionary<Canvas, CanvasBatch> _batchPool = new();
+
     private CanvasBatch BatchFor(Canvas canvas)
     {
         if (_batchByCanvas.TryGetValue(canvas, out var b)) return b;
-        b = new CanvasBatch(canvas);
+        if (!_batchPool.TryGetValue(canvas, out b))
+        {
+            b = new CanvasBatch(canvas);
+            _batchPool[canvas] = b;
+        }
+        b.Items.Clear();
         _batchByCanvas[canvas] = b;
         _batches.Add(b);
         return b;
