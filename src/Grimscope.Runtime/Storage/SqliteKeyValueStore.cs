@@ -12,7 +12,7 @@ namespace Grimscope.Runtime.Storage;
 /// A file that cannot be read as a store is never overwritten: it is renamed aside with a timestamp,
 /// a line is logged, and a fresh store is made. If even that fails the store keeps working in memory.
 /// </summary>
-public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed partial class SqliteKeyValueStore : IKeyValueStore, ITransactionalKeyValueStore, IDisposable
 {
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private readonly GameLog _log;
