@@ -111,7 +111,7 @@ public sealed class CameraRotation : Component
     {
         if (_levelEnded || !_canRotate) return;
         var dt = Time.DeltaTime;
-        if (Engine.Input.PointerHeld) Turn(dt);
+        if (Engine.Input.LookHeld) Turn(dt);
         UpdateBreathSway(dt);
         var pitch = m_smoothedX + _targetBreathSwaySmoothed.X + _recoilFinalEuler.X;
         var yaw = m_smoothedY + _targetBreathSwaySmoothed.Y + _recoilFinalEuler.Y;
