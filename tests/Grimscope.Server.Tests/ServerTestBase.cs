@@ -45,7 +45,7 @@ public abstract class ServerTestBase : IAsyncLifetime
     }
 
     /// <summary>Starts a server on this test's store (a second call starts a second instance on the same store).</summary>
-    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null)
+    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null, Action<ServerSettings>? adjust = null)
     {
         Skip.If(SkipReason is not null, SkipReason);
         _storeArgs ??= await CreateStoreAsync();
@@ -56,6 +56,7 @@ public abstract class ServerTestBase : IAsyncLifetime
             settings.RateLimits = RateLimitOptions.Off;
             limits?.Invoke(settings.RateLimits);
             settings.Logging = logging;
+            adjust?.Invoke(settings);
         });
         _servers.Add(server);
         var client = new HttpClient { BaseAddress = server.Addresses[0] };
