@@ -12,4 +12,14 @@ public interface IKeyValueStore
     void SetInt(string key, int value);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Sets several int keys as one change: a crash leaves either all of them stored or none (a
+    /// purchase that moves money and bullets must never land half). Stores without transactions
+    /// write them one by one.
+    /// </summary>
+    void SetInts(ReadOnlySpan<KeyValuePair<string, int>> values)
+    {
+        foreach (var (key, value) in values) SetInt(key, value);
+    }
 }

@@ -157,6 +157,44 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void SetString(string key, string value) => Write(key, value);
 
+    /// <summary>All the values in one SQLite transaction; on a failed write none of them is stored (the in-memory values stay, as for a single write).</summary>
+    public void SetInts(ReadOnlySpan<KeyValuePair<string, int>> values)
+    {
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            _cache[key] = value;
+        }
+        if (_upsert == null || _connection == null) return;
+        SqliteTransaction? transaction = null;
+        try
+        {
+            transaction = _connection.BeginTransaction();
+            _upsert.Transaction = transaction;
+            foreach (var (key, value) in values)
+            {
+                _upsert.Parameters["$key"].Value = key;
+                _upsert.Parameters["$value"].Value = value;
+                _upsert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            try { transaction?.Rollback(); } catch (SqliteException) { }
+            if (!_writeFailureLogged)
+            {
+                _writeFailureLogged = true;
+                _log.Error($"cannot save settings to {Path} ({e.Message}); changes are kept for this run only");
+            }
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            transaction?.Dispose();
+        }
+    }
+
     private void Write(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -78,6 +78,27 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
         return true;
     }
 
+    /// <summary>
+    /// Sells a pack: takes <paramref name="price"/> and adds <paramref name="bullets"/> as one stored
+    /// change, so a crash or a failed write can never leave the money taken without the bullets.
+    /// False (and nothing changes) when the money is short. The sellers raise ONBulletPurchase after.
+    /// </summary>
+    public bool BuyBullets(int price, int bullets)
+    {
+        if (_moneyAmount < price || price < 0 || bullets <= 0) return false;
+        _moneyAmount -= price;
+        _bulletAmount += bullets;
+        Engine.Prefs.SetInts([new(MoneyKey, _moneyAmount), new(BulletKey, _bulletAmount)]);
+        return true;
+    }
+
+    /// <summary>Lowers the money in memory only, for a buyer that stores it together with what was bought; the new amount.</summary>
+    internal int TakeMoneyUnsaved(int amount)
+    {
+        _moneyAmount -= amount;
+        return _moneyAmount;
+    }
+
     public void AddBullet(int amount)
     {
         _bulletAmount += amount;
@@ -103,9 +124,8 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
     {
         var prefs = Engine.Prefs;
         if (prefs.HasKey(TutorialPlayedKey)) return;
-        prefs.SetInt(TutorialPlayedKey, 1);
-        prefs.SetInt(BulletKey, StartBullets);
-        prefs.SetInt(MoneyKey, StartMoney);
+        // One change: the flag must never be stored without the amounts it vouches for.
+        prefs.SetInts([new(BulletKey, StartBullets), new(MoneyKey, StartMoney), new(TutorialPlayedKey, 1)]);
         _moneyAmount = StartMoney;
         _bulletAmount = StartBullets;
     }
