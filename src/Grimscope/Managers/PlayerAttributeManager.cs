@@ -1,3 +1,5 @@
+using Grimscope.Runtime.Storage;
+
 namespace Grimscope.Managers;
 
 /// <summary>
@@ -71,11 +73,14 @@ public sealed class PlayerAttributeManager : Singleton<PlayerAttributeManager>
     }
 
     /// <summary>The flag and the three levels as one stored change: the flag never vouches for levels that were not written.</summary>
-    public void SaveAttributes() =>
-        Engine.Prefs.SetInts([
-            new(ZoomKey, _attributeLevels[0]), new(HandlingKey, _attributeLevels[1]), new(DamageKey, _attributeLevels[2]),
-            new(AttributesChangedKey, 1),
-        ]);
+    public void SaveAttributes() => Engine.Prefs.RunInTransaction(WriteLevels);
+
+    private void WriteLevels()
+    {
+        var prefs = Engine.Prefs;
+        for (var i = 0; i < LevelKeys.Length; i++) prefs.SetInt(LevelKeys[i], _attributeLevels[i]);
+        prefs.SetInt(AttributesChangedKey, 1);
+    }
 
     /// <summary>
     /// Buys one level: takes the price of the current level and raises the level as one stored change.
@@ -93,11 +98,11 @@ public sealed class PlayerAttributeManager : Singleton<PlayerAttributeManager>
         if (money.GetMoneyAmount() < price) return false;
         _attributeLevels[(int)type] = level + 1;
         var left = money.TakeMoneyUnsaved(price);
-        Engine.Prefs.SetInts([
-            new(PlayerResourceManager.MoneyKey, left),
-            new(ZoomKey, _attributeLevels[0]), new(HandlingKey, _attributeLevels[1]), new(DamageKey, _attributeLevels[2]),
-            new(AttributesChangedKey, 1),
-        ]);
+        Engine.Prefs.RunInTransaction(() =>
+        {
+            Engine.Prefs.SetInt(PlayerResourceManager.MoneyKey, left);
+            WriteLevels();
+        });
         return true;
     }
 }

@@ -9,7 +9,7 @@ namespace Grimscope.UI;
 /// and the resume routine (ribbon pop-in, the face growing over 0.25 s, 0.35 s wait, the shine, the
 /// button's pop-in). Each button works once.
 /// </summary>
-public abstract class EndScreen : Component
+public abstract class EndScreen : Panel
 {
     public const float FadeTime = 0.5f;
     public const float FaceGrowTime = 0.25f;
@@ -36,11 +36,11 @@ public abstract class EndScreen : Component
         foreach (var node in _rectList) node.Object.SetActive(true);
     }
 
-    protected IEnumerator<Wait> FadeIn() => UiDevices.CanvasFade(Time, _canvasGroup!, FadeTime, fadeIn: true, exactEnd: false);
+    protected IEnumerator<Wait> FadeInRoutine() => PanelDevices.CanvasFade(Time, _canvasGroup!, FadeTime, fadeIn: true, exactEnd: false);
 
     protected IEnumerator<Wait> ResumeRoutine()
     {
-        if (_ribbonFrame != null) yield return Wait.For(UiDevices.PopIn(Time, _ribbonFrame));
+        if (_ribbonFrame != null) yield return Wait.For(PanelDevices.PopIn(Time, _ribbonFrame));
         if (Face != null)
         {
             var t = 0f;
@@ -53,6 +53,6 @@ public abstract class EndScreen : Component
         }
         yield return Wait.Seconds(BeforeButton);
         _shine?.Object.SetActive(true);
-        if (ButtonNode != null) yield return Wait.For(UiDevices.PopIn(Time, ButtonNode));
+        if (ButtonNode != null) yield return Wait.For(PanelDevices.PopIn(Time, ButtonNode));
     }
 }

@@ -21,11 +21,11 @@ public sealed class FailScreenController : EndScreen
         var canvas = Node.Parent?.Parent?.Object.GetComponent<Canvas>();
         if (canvas != null) canvas.SortingOrder = ResultScreenLayout.FailCanvasOrder;
         _canvasGroup = GetComponent<VisibilityGroup>();
-        _background = UiDevices.ChildNode(this, Node, ResultScreenLayout.FailBackground);
-        _ribbonFrame = UiDevices.ChildNode(this, Node, ResultScreenLayout.FailRibbon);
-        ButtonNode = UiDevices.ChildNode(this, Node, ResultScreenLayout.FailTryAgain);
-        _shine = UiDevices.ChildNode(this, Node, ResultScreenLayout.FailShine);
-        Face = UiDevices.ChildNode(this, Node, ResultScreenLayout.FailFace);
+        _background = PanelParts.ChildNode(this, Node, ResultScreenLayout.FailBackground);
+        _ribbonFrame = PanelParts.ChildNode(this, Node, ResultScreenLayout.FailRibbon);
+        ButtonNode = PanelParts.ChildNode(this, Node, ResultScreenLayout.FailTryAgain);
+        _shine = PanelParts.ChildNode(this, Node, ResultScreenLayout.FailShine);
+        Face = PanelParts.ChildNode(this, Node, ResultScreenLayout.FailFace);
         foreach (var n in new[] { _background, _ribbonFrame, ButtonNode, Face, _shine })
             if (n != null) _rectList.Add(n);
         ActionButton?.Clicked.Add(ReloadLevel);
@@ -47,8 +47,8 @@ public sealed class FailScreenController : EndScreen
 
     private IEnumerator<Wait> AlphaRoutine()
     {
-        yield return Wait.For(FadeIn());
-        UiDevices.SetTouchable(_canvasGroup, true);
+        yield return Wait.For(FadeInRoutine());
+        PanelParts.SetTouchable(_canvasGroup, true);
         yield return Wait.For(ResumeRoutine());
     }
 

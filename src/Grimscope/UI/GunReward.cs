@@ -11,7 +11,7 @@ namespace Grimscope.UI;
 /// player's start conditions (tutorial played, 150 money, 30 bullets, stored at once), works once, and
 /// fades the panel out (0.1 s wait, click, 0.25 s) before switching it off.
 /// </summary>
-public sealed class GunReward : Component
+public sealed class GunReward : Panel
 {
     public const float FadeInWait = 1.5f;
     public const float FadeTime = 0.25f;
@@ -27,8 +27,8 @@ public sealed class GunReward : Component
 
     protected override void OnStart()
     {
-        _canvasGroup = GetComponent<VisibilityGroup>();
-        _button = UiDevices.Child<Button>(this, Node, ResultScreenLayout.GunRewardButton);
+        _canvasGroup = Group;
+        _button = PanelParts.Child<Button>(this, Node, ResultScreenLayout.GunRewardButton);
         _button?.Clicked.Add(ClosePanel);
         EventManager.Instance.ONMissionBriefing += ONMissionBriefing;
     }
@@ -46,8 +46,8 @@ public sealed class GunReward : Component
         yield return Wait.Seconds(FadeInWait);
         AudioManager.Instance.PlayButtonClick();
         if (_canvasGroup == null) yield break;
-        yield return Wait.For(UiDevices.CanvasFade(Time, _canvasGroup, duration, fadeIn: true, exactEnd: true));
-        UiDevices.SetTouchable(_canvasGroup, true);
+        yield return Wait.For(PanelDevices.CanvasFade(Time, _canvasGroup, duration, fadeIn: true, exactEnd: true));
+        PanelParts.SetTouchable(_canvasGroup, true);
     }
 
     public void ClosePanel()
@@ -62,8 +62,8 @@ public sealed class GunReward : Component
     {
         yield return Wait.Seconds(FadeOutWait);
         AudioManager.Instance.PlayButtonClick();
-        if (_canvasGroup != null) yield return Wait.For(UiDevices.CanvasFade(Time, _canvasGroup, duration, fadeIn: false, exactEnd: false));
-        UiDevices.SetTouchable(_canvasGroup, false);
+        if (_canvasGroup != null) yield return Wait.For(PanelDevices.CanvasFade(Time, _canvasGroup, duration, fadeIn: false, exactEnd: false));
+        PanelParts.SetTouchable(_canvasGroup, false);
         Object.SetActive(false);
     }
 }

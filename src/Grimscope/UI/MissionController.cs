@@ -22,10 +22,10 @@ namespace Grimscope.UI;
 /// level reloaded, the game sent to another scene mid-flight) is paid to the store when the briefing is
 /// destroyed, so the won money lands once: never lost, never twice.
 /// </summary>
-public sealed class MissionController : Component
+public sealed class MissionController : Panel
 {
     public const float AsideFade = 0.35f;
-    public const float StartFade = 0.25f;
+    public const float StartFadeTime = 0.25f;
     public const float RevealWait = 2f;
     public const float RevealFade = 0.5f;
     public const float BeforeRewards = 0.5f;
@@ -60,16 +60,16 @@ public sealed class MissionController : Component
 
     protected override void OnStart()
     {
-        _canvasGroup = GetComponent<VisibilityGroup>();
-        var card = UiDevices.ChildNode(this, Node, BriefingLayout.MissionCard);
+        _canvasGroup = Group;
+        var card = PanelParts.ChildNode(this, Node, BriefingLayout.MissionCard);
         if (card != null)
         {
-            _missionName = UiDevices.Child<TextLabel>(this, card, BriefingLayout.Title);
-            _missionRequirement = UiDevices.ChildNode(this, card, BriefingLayout.Objectives);
+            _missionName = PanelParts.Child<TextLabel>(this, card, BriefingLayout.Title);
+            _missionRequirement = PanelParts.ChildNode(this, card, BriefingLayout.Objectives);
         }
-        _startButton = UiDevices.Child<Button>(this, Node, BriefingLayout.StartButton);
-        _continueButton = UiDevices.Child<Button>(this, Node, BriefingLayout.ContinueButton);
-        if (_continueButton != null) _homeButton = UiDevices.Child<Button>(this, _continueButton.Node, BriefingLayout.HomeButton);
+        _startButton = PanelParts.Child<Button>(this, Node, BriefingLayout.StartButton);
+        _continueButton = PanelParts.Child<Button>(this, Node, BriefingLayout.ContinueButton);
+        if (_continueButton != null) _homeButton = PanelParts.Child<Button>(this, _continueButton.Node, BriefingLayout.HomeButton);
         _continueButton?.Clicked.Add(ContinueNextLevel);
         _homeButton?.Clicked.Add(OpenMainMenu);
         _startButton?.Clicked.Add(StartMission);
@@ -99,27 +99,27 @@ public sealed class MissionController : Component
     {
         if (_levelStarted || _opening || _canvasGroup == null) return;
         _opening = true;
-        UiDevices.SetTouchable(_canvasGroup, !isOpening);
+        PanelParts.SetTouchable(_canvasGroup, !isOpening);
         StartRoutine(AsideRoutine(!isOpening));
     }
 
     private IEnumerator<Wait> AsideRoutine(bool fadeIn)
     {
-        yield return Wait.For(UiDevices.CanvasFade(Time, _canvasGroup!, AsideFade, fadeIn, exactEnd: false));
+        yield return Wait.For(PanelDevices.CanvasFade(Time, _canvasGroup!, AsideFade, fadeIn, exactEnd: false));
         _opening = false;
     }
 
     public void StartMission()
     {
         _startButton?.Clicked.Remove(StartMission);
-        if (_startButton != null) StartRoutine(UiDevices.PressPop(Time, _startButton.Node));
+        if (_startButton != null) StartRoutine(PanelDevices.PressPop(Time, _startButton.Node));
         AudioManager.Instance.PlayButtonClick();
         VibrateController.VibrateSinglePop();
         EventManager.Instance.OnONLevelStart();
-        UiDevices.SetTouchable(_canvasGroup, false);
+        PanelParts.SetTouchable(_canvasGroup, false);
         _levelStarted = true;
         AudioManager.Instance.PlayLevelAmbiance(true);
-        if (_canvasGroup != null) StartRoutine(UiDevices.CanvasFade(Time, _canvasGroup, StartFade, fadeIn: false, exactEnd: true, strict: true));
+        if (_canvasGroup != null) StartRoutine(PanelDevices.CanvasFade(Time, _canvasGroup, StartFadeTime, fadeIn: false, exactEnd: true, strictEnd: true));
     }
 
     private void ONMissionBriefing(int[] results)
@@ -160,7 +160,7 @@ public sealed class MissionController : Component
     {
         yield return Wait.Seconds(RevealWait);
         AudioManager.Instance.PlayLevelComplete();
-        if (_canvasGroup != null) yield return Wait.For(UiDevices.CanvasFade(Time, _canvasGroup, duration, fadeIn: true, exactEnd: false));
+        if (_canvasGroup != null) yield return Wait.For(PanelDevices.CanvasFade(Time, _canvasGroup, duration, fadeIn: true, exactEnd: false));
         yield return Wait.Seconds(BeforeRewards);
         for (var i = 0; i < missionCount; i++)
         {
@@ -168,7 +168,7 @@ public sealed class MissionController : Component
             _missionRewardImages[i]?.SetActive(true);
             yield return Wait.Seconds(BetweenRewards);
         }
-        UiDevices.SetTouchable(_canvasGroup, true);
+        PanelParts.SetTouchable(_canvasGroup, true);
         yield return Wait.Seconds(BeforeContinue);
         _continueButton?.Object.SetActive(true);
     }
@@ -178,7 +178,7 @@ public sealed class MissionController : Component
         _continueButton?.Clicked.Remove(ContinueNextLevel);
         AudioManager.Instance.PlaySceneAmbiance(false);
         AudioManager.Instance.PlayButtonClick();
-        if (_continueButton != null) StartRoutine(UiDevices.PressPop(Time, _continueButton.Node));
+        if (_continueButton != null) StartRoutine(PanelDevices.PressPop(Time, _continueButton.Node));
         GameManager.Instance.OpenNextLevel();
     }
 
@@ -187,7 +187,7 @@ public sealed class MissionController : Component
         _homeButton?.Clicked.Remove(OpenMainMenu);
         AudioManager.Instance.PlaySceneAmbiance(false);
         AudioManager.Instance.PlayButtonClick();
-        if (_continueButton != null) StartRoutine(UiDevices.PressPop(Time, _continueButton.Node));
+        if (_continueButton != null) StartRoutine(PanelDevices.PressPop(Time, _continueButton.Node));
         GameManager.Instance.OpenMainMenu();
     }
 }

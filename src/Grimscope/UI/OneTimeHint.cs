@@ -36,7 +36,7 @@ public abstract class OneTimeHint : Component
         Engine.Prefs.SetInt(Key, 1);
     }
 
-    private SceneObject? Part(int index) => UiDevices.ChildNode(this, Node, index)?.Object;
+    private SceneObject? Part(int index) => PanelParts.ChildNode(this, Node, index)?.Object;
 
     /// <summary>The panel event, either value.</summary>
     protected void OnPanelEvent(bool isOpening)

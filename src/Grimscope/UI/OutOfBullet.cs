@@ -11,7 +11,7 @@ namespace Grimscope.UI;
 /// vibration, at most once between purchases. A purchase hides it; opening the upgrade panel hides its
 /// pointing hand (child 2) for good; the final slow-motion shot switches it off.
 /// </summary>
-public sealed class OutOfBullet : Component
+public sealed class OutOfBullet : Panel
 {
     public const int PointerHandChild = 2;
     public const int CanvasOrder = 4;
@@ -28,8 +28,8 @@ public sealed class OutOfBullet : Component
     protected override void OnStart()
     {
         if (Node.Parent?.Object.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = CanvasOrder;
-        _canvasGroup = GetComponent<VisibilityGroup>();
-        _pointerHand = UiDevices.ChildNode(this, Node, PointerHandChild)?.Object;
+        _canvasGroup = Group;
+        _pointerHand = PanelParts.ChildNode(this, Node, PointerHandChild)?.Object;
         var bus = EventManager.Instance;
         bus.ONOutOfBullet += ONOutOfBullet;
         bus.ONBulletPurchase += ONBulletPurchase;
@@ -50,7 +50,7 @@ public sealed class OutOfBullet : Component
     {
         AudioManager.Instance.PlayPurchaseSfx(false);
         VibrateController.VibrateSingleNope();
-        if (_canvasGroup != null) yield return Wait.For(UiDevices.CanvasFade(Time, _canvasGroup, FadeTime, fadeIn: true, exactEnd: true));
+        if (_canvasGroup != null) yield return Wait.For(PanelDevices.CanvasFade(Time, _canvasGroup, FadeTime, fadeIn: true, exactEnd: true));
     }
 
     private void ONBulletPurchase()
@@ -71,7 +71,7 @@ public sealed class OutOfBullet : Component
         if (_canvasGroup != null)
         {
             _canvasGroup.Alpha = 0f;
-            UiDevices.SetTouchable(_canvasGroup, false);
+            PanelParts.SetTouchable(_canvasGroup, false);
         }
         Object.SetActive(false);
     }

@@ -24,7 +24,7 @@ public sealed class ProgressBarController : Component
     protected override void OnStart()
     {
         _canvasGroup = GetComponent<VisibilityGroup>();
-        _progressbar = UiDevices.Child<Slider>(this, Node, SliderChild);
+        _progressbar = PanelParts.Child<Slider>(this, Node, SliderChild);
     }
 
     public void ONProgressValueChange(float newValue)
@@ -49,6 +49,6 @@ public sealed class ProgressBarController : Component
 
     public void ShowProgressBar(bool isActive)
     {
-        if (_canvasGroup != null) StartRoutine(UiDevices.CanvasFade(Time, _canvasGroup, FadeTime, isActive, exactEnd: false));
+        if (_canvasGroup != null) StartRoutine(PanelDevices.CanvasFade(Time, _canvasGroup, FadeTime, isActive, exactEnd: false));
     }
 }

@@ -13,7 +13,7 @@ namespace Grimscope.UI;
 /// bullets as one stored change, pops the button and raises ONBulletPurchase; a refused one plays the
 /// refusal and shows the not-enough-money notice (child 2).
 /// </summary>
-public sealed class QuickBulletPurchase : Component
+public sealed class QuickBulletPurchase : Panel
 {
     public const int NotEnoughMoneyChild = 2;
     public const int CanvasOrder = 5;
@@ -45,9 +45,9 @@ public sealed class QuickBulletPurchase : Component
         Node.SetAsFirstSibling();
         if (GetComponent<RectNode>() is { } rect) rect.SizeDelta = ButtonSize;
         _rect = Node;
-        _canvasGroup = GetComponent<VisibilityGroup>();
+        _canvasGroup = Group;
         _button = GetComponent<Button>();
-        _notEnoughMoneyText = UiDevices.ChildNode(this, Node, NotEnoughMoneyChild)?.Object;
+        _notEnoughMoneyText = PanelParts.ChildNode(this, Node, NotEnoughMoneyChild)?.Object;
         _button?.Clicked.Add(PurchaseBullet);
         var bus = EventManager.Instance;
         bus.ONOutOfBullet += TurnOn;
@@ -61,7 +61,7 @@ public sealed class QuickBulletPurchase : Component
     {
         if (_canvasGroup == null) return;
         _canvasGroup.Alpha = 1f;
-        UiDevices.SetTouchable(_canvasGroup, true);
+        PanelParts.SetTouchable(_canvasGroup, true);
     }
 
     private void TurnOff()
@@ -69,7 +69,7 @@ public sealed class QuickBulletPurchase : Component
         CancelInvoke(nameof(EnableGroup));
         if (_canvasGroup == null) return;
         _canvasGroup.Alpha = 0f;
-        UiDevices.SetTouchable(_canvasGroup, false);
+        PanelParts.SetTouchable(_canvasGroup, false);
     }
 
     private void ONInitiateBulletTime(Vector3 from, Vector3 to)
@@ -96,17 +96,7 @@ public sealed class QuickBulletPurchase : Component
         }
     }
 
-    /// <summary>The frame pop's return: from the pressed scale back to the default over 0.3 s.</summary>
-    private IEnumerator<Wait> FramePopRoutine()
-    {
-        var from = _rect!.LocalScale;
-        var t = 0f;
-        while (t <= UiDevices.ClickPopUp)
-        {
-            _rect.LocalScale = Vector3.Lerp(from, _defaultScale, MathF.Min(Easings.QuadEaseOut(t, 0f, 1f, UiDevices.ClickPopUp), 1f));
-            t += Time.DeltaTime;
-            yield return Wait.NextFrame;
-        }
-        _rect.LocalScale = _defaultScale;
-    }
+    public const float FramePopTime = 0.3f;
+
+    private IEnumerator<Wait> FramePopRoutine() => PanelDevices.FramePopReturn(Time, _rect!, _defaultScale, FramePopTime);
 }

@@ -19,11 +19,11 @@ public sealed class SuccessScreenController : EndScreen
     protected override void OnStart()
     {
         _canvasGroup = GetComponent<VisibilityGroup>();
-        _background = UiDevices.ChildNode(this, Node, ResultScreenLayout.SuccessBackground);
-        _shine = UiDevices.ChildNode(this, Node, ResultScreenLayout.SuccessShine);
-        _ribbonFrame = UiDevices.ChildNode(this, Node, ResultScreenLayout.SuccessRibbon);
-        ButtonNode = UiDevices.ChildNode(this, Node, ResultScreenLayout.SuccessContinue);
-        Face = UiDevices.ChildNode(this, Node, ResultScreenLayout.SuccessFace);
+        _background = PanelParts.ChildNode(this, Node, ResultScreenLayout.SuccessBackground);
+        _shine = PanelParts.ChildNode(this, Node, ResultScreenLayout.SuccessShine);
+        _ribbonFrame = PanelParts.ChildNode(this, Node, ResultScreenLayout.SuccessRibbon);
+        ButtonNode = PanelParts.ChildNode(this, Node, ResultScreenLayout.SuccessContinue);
+        Face = PanelParts.ChildNode(this, Node, ResultScreenLayout.SuccessFace);
         foreach (var n in new[] { _background, _ribbonFrame, ButtonNode, Face })
             if (n != null) _rectList.Add(n);
         ActionButton?.Clicked.Add(OpenNextLevel);
@@ -37,7 +37,7 @@ public sealed class SuccessScreenController : EndScreen
 
     private void ShowSuccessScreen()
     {
-        UiDevices.SetTouchable(_canvasGroup, true);
+        PanelParts.SetTouchable(_canvasGroup, true);
         AudioManager.Instance.PlayWinMusic();
         ActivateParts();
         if (_canvasGroup != null) StartRoutine(ShowSuccessRoutine());
@@ -45,7 +45,7 @@ public sealed class SuccessScreenController : EndScreen
 
     private IEnumerator<Wait> ShowSuccessRoutine()
     {
-        yield return Wait.For(FadeIn());
+        yield return Wait.For(FadeInRoutine());
         yield return Wait.For(ResumeRoutine());
     }
 

@@ -53,12 +53,12 @@ public sealed class UpgradeButton : Component
     {
         _upgradeLevel = PlayerAttributeManager.Instance.GetAttributeLevel(upgradeType);
         _button?.Clicked.Add(UpgradeAttribute);
-        var priceBox = UiDevices.ChildNode(this, Node, UpgradeLayout.ItemPriceBox);
-        if (priceBox != null) _costText = UiDevices.Child<TextLabel>(this, priceBox, UpgradeLayout.ItemPriceText);
+        var priceBox = PanelParts.ChildNode(this, Node, UpgradeLayout.ItemPriceBox);
+        if (priceBox != null) _costText = PanelParts.Child<TextLabel>(this, priceBox, UpgradeLayout.ItemPriceText);
         if (upgradeType != UpgradeType.Bullet)
         {
-            var levelBox = UiDevices.ChildNode(this, Node, UpgradeLayout.ItemLevelBox);
-            if (levelBox != null) _levelText = UiDevices.Child<TextLabel>(this, levelBox, UpgradeLayout.ItemLevelText);
+            var levelBox = PanelParts.ChildNode(this, Node, UpgradeLayout.ItemLevelBox);
+            if (levelBox != null) _levelText = PanelParts.Child<TextLabel>(this, levelBox, UpgradeLayout.ItemLevelText);
             _levelIndicator = GetComponentInChildren<UpgradeLevelIndicator>(includeInactive: true);
         }
         _cached = true;
@@ -122,6 +122,6 @@ public sealed class UpgradeButton : Component
     {
         if (_isPopping) return;
         _isPopping = true;
-        StartRoutine(UiDevices.ClickPop(Time, Node, _defaultScale, () => _isPopping = false));
+        StartRoutine(PanelDevices.ClickPop(Time, Node, _defaultScale, () => _isPopping = false));
     }
 }

@@ -10,7 +10,7 @@ namespace Grimscope.UI;
 /// 0.5 s (a request during a fade is dropped); the close button and the full-screen blocker behind it
 /// close it. It is gone for the rest of the scene once the level starts or the briefing reports the result.
 /// </summary>
-public sealed class UpgradePanel : Component
+public sealed class UpgradePanel : Panel
 {
     public const float FadeTime = 0.5f;
 
@@ -25,9 +25,9 @@ public sealed class UpgradePanel : Component
 
     protected override void OnStart()
     {
-        _canvasGroup = GetComponent<VisibilityGroup>();
-        _closeButtonBlocker = UiDevices.Child<Button>(this, Node, UpgradeLayout.CloseBlocker);
-        _closeButton = UiDevices.Child<Button>(this, Node, UpgradeLayout.CloseButton);
+        _canvasGroup = Group;
+        _closeButtonBlocker = PanelParts.Child<Button>(this, Node, UpgradeLayout.CloseBlocker);
+        _closeButton = PanelParts.Child<Button>(this, Node, UpgradeLayout.CloseButton);
         _closeButtonBlocker?.Clicked.Add(ClosePanel);
         _closeButton?.Clicked.Add(ClosePanel);
         var bus = EventManager.Instance;
@@ -40,13 +40,13 @@ public sealed class UpgradePanel : Component
     {
         if (_opening || _canvasGroup == null || !Object.ActiveInHierarchy) return;
         _opening = true;
-        UiDevices.SetTouchable(_canvasGroup, isOpening);
+        PanelParts.SetTouchable(_canvasGroup, isOpening);
         StartRoutine(FadeRoutine(isOpening));
     }
 
     private IEnumerator<Wait> FadeRoutine(bool isOpening)
     {
-        yield return Wait.For(UiDevices.CanvasFade(Time, _canvasGroup!, FadeTime, isOpening, exactEnd: true));
+        yield return Wait.For(PanelDevices.CanvasFade(Time, _canvasGroup!, FadeTime, isOpening, exactEnd: true));
         _opening = false;
     }
 
