@@ -24,7 +24,7 @@ namespace Grimscope.Content.Autopilot;
 /// nearest to her (on the car level only those ahead of the car), heads in plain sight first. On a level
 /// that her task alone completes it leaves the wanderers and the standing dead alone.
 /// </summary>
-public sealed class Autopilot : IInputSource
+public sealed partial class Autopilot : IInputSource
 {
     /// <summary>Most a finger drags in one frame, in pixels.</summary>
     public const float MaxDragPerFrame = 70f;
@@ -65,6 +65,8 @@ public sealed class Autopilot : IInputSource
 
     private void Decide()
     {
+        // The range and the trial have their own opening and targets (Autopilot.Range.cs, Autopilot.Trial.cs).
+        if (DecideRange() || DecideTrial()) return;
         var start = _engine.FindObjectOfType<StartButton>();
         var rifle = _engine.FindObjectOfType<SniperAimPositionSwitcher>();
         var view = rifle?.Node.Parent?.Object.GetComponent<CameraRotation>();
@@ -126,14 +128,15 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>Drags so that the view's heading lands on the head: the drag sets the target angles, and the
-    /// breathing sway and recoil riding on top of them are taken out. When the eye or the head moves (the
-    /// view rides on the car, the zombie walks), the line to the head is led by the view's smoothing lag.</summary>
-    private void Steer(CameraRotation view, Node eye, Vector3 head)
+    /// breathing sway (unless told not to) and recoil riding on top of them are taken out. When the eye or the
+    /// head moves (the view rides on the car, the zombie walks), the line to the chosen target is led by the
+    /// view's smoothing lag.</summary>
+    private void Steer(CameraRotation view, Node eye, Vector3 head, bool compensateSway = true)
     {
         var rigFrame = view.Node.Parent?.Rotation ?? Quaternion.Identity;
         var rel = head - eye.Position;
         var dt = _engine.Time.DeltaTime;
-        if (_leadFor == _target && dt > 0f)
+        if (_target != null && _leadFor == _target && dt > 0f)
         {
             var lead = MathF.Max(view.m_smooth.X, view.m_smooth.Y) + dt;
             var change = (rel - _lastRel) / dt;
@@ -150,7 +153,7 @@ public sealed class Autopilot : IInputSource
         var dir = Vector3.Normalize(local);
         var wantYaw = MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg;
         var wantPitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * MathX.Rad2Deg;
-        var extra = view.SmoothedSway + view.RecoilOffset;
+        var extra = compensateSway ? view.SmoothedSway + view.RecoilOffset : view.RecoilOffset;
         var target = view.TargetAngle;
         var dYaw = MathX.DeltaAngle(target.Y, wantYaw - extra.Y);
         var dPitch = MathX.DeltaAngle(target.X, wantPitch - extra.X);

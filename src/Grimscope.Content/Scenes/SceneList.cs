@@ -25,7 +25,7 @@ public static class SceneList
         catalogue.Add("TestRig", Showcase(options.Showcase));
         catalogue.Add("MainMenu", s => PlaceholderScene.Build(s, "Main menu"));
         catalogue.Add("TimeTrial", s => PlaceholderScene.Build(s, "Time trial"));
-        catalogue.Add("ShootingRange", s => PlaceholderScene.Build(s, "Shooting range"));
+        catalogue.Add("ShootingRange", Range.ShootingRangeScene.Build);
         for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
         {
             var level = i - FirstCampaignLevel + 1;
