@@ -182,8 +182,9 @@ public static class LevelAssembler
         {
             var storm = set.Scene.Create("Lightning");
             storm.Node.Rotation = MathX.Euler(50f, plan.View.Yaw + 180f, 0f);
-            storm.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#C8D4FF"), Intensity = 0f });
-            storm.AddComponent(new StormFlash { frequency = plan.Weather.LightningEvery });
+            // A dim blue light: the controller's flash strengths (up to 10) then light the fields without blinding.
+            storm.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#3A4266"), Intensity = 0f });
+            storm.AddComponent(new LightningController { defaultIntensity = 0f, frequency = plan.Weather.LightningEvery });
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grimscope.Level;
 using Grimscope.Runtime;
 using Grimscope.Runtime.Rendering;
 using SurfaceType = Grimscope.Level.Type;
@@ -110,12 +111,12 @@ public static class GasStation
         var smoke = set.Effect("Wreck smoke", new Vector3(9.5f, 2.4f, 15f), LevelSet.Smoke(8f, 0.6f));
         var sign = set.Prop("Fallen sign", new MeshBuilder().Box(new Vector3(0f, 0.15f, 0f), new Vector3(4f, 0.3f, 1.2f), Color.FromHex("#C23A2C")).Box(new Vector3(0f, 0.31f, 0f), new Vector3(3.4f, 0.02f, 0.9f), Color.FromHex("#F2E6C8")).Build("Fallen sign"),
             new Vector3(-2f, 0f, 9f), 10f, SurfaceType.Metal, new Vector3(0f, 0.15f, 0f), new Vector3(4f, 0.3f, 1.2f), blocks: false);
-        var taskDone = set.Scene.Create("When the task is done");
-        taskDone.AddComponent(new TaskDoneSwitch
+        hydrant.AddComponent(new FireHydrant
         {
-            stop = [flames.GetComponent<ParticleEffect>()!, smoke.GetComponent<ParticleEffect>()!],
-            play = [water.GetComponent<ParticleEffect>()!],
-            hide = [sign],
+            waterParticle = water.GetComponent<ParticleEffect>(),
+            flamesToExtinguish = flames.GetComponent<ParticleEffect>(),
+            smoke = smoke.GetComponent<ParticleEffect>(),
         });
+        sign.AddComponent<ClearableObject>();
     }
 }
