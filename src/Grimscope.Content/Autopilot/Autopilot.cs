@@ -40,6 +40,10 @@ public sealed partial class Autopilot : IInputSource
     private float _rethinkAt;
     private Component? _leadFor;
     private Vector3 _lastRel;
+    private Vector3 _leadVelocity;
+
+    /// <summary>Seconds over which the lead's rate of change is smoothed.</summary>
+    private const float LeadSmoothing = 0.1f;
 
     /// <summary>Seconds between second thoughts about the target while aiming.</summary>
     public const float RethinkEvery = 0.5f;
@@ -138,15 +142,18 @@ public sealed partial class Autopilot : IInputSource
         var dt = _engine.Time.DeltaTime;
         if (_target != null && _leadFor == _target && dt > 0f)
         {
-            var lead = MathF.Max(view.m_smooth.X, view.m_smooth.Y) + dt;
+            // The line's rate of change, smoothed over about a tenth of a second: uneven frames make a raw
+            // difference jump, and a jumpy lead throws the aim off the head.
             var change = (rel - _lastRel) / dt;
+            _leadVelocity = Vector3.Lerp(_leadVelocity, change, 1f - MathF.Exp(-dt / LeadSmoothing));
             _lastRel = rel;
-            rel += change * lead;
+            rel += _leadVelocity * (MathF.Max(view.m_smooth.X, view.m_smooth.Y) + dt);
         }
         else
         {
             _leadFor = _target;
             _lastRel = rel;
+            _leadVelocity = Vector3.Zero;
         }
         var local = Vector3.Transform(rel, Quaternion.Inverse(rigFrame));
         if (local.LengthSquared() < 1e-6f) return;

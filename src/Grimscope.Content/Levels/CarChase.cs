@@ -173,7 +173,6 @@ public static class CarChase
     /// <summary>The car with Ilvy at the wheel, parked at the start facing -X.</summary>
     public static SceneObject Build(LevelSet set, CarChasePlan plan)
     {
-        Road(set, plan);
         var scene = set.Scene;
         var root = scene.Create("Car chase");
         var car = scene.Create("Car", root.Node);

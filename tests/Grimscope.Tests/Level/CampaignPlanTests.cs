@@ -1,6 +1,7 @@
 using Grimscope.Content;
 using Grimscope.Content.Autopilot;
 using Grimscope.Content.Levels;
+using Grimscope.Content.Levels.Plans;
 using Grimscope.Managers;
 using Grimscope.Runtime.Hosting;
 using Grimscope.Zombies;
@@ -36,10 +37,10 @@ public class CampaignPlanTests
         public override string ToString() => $"after {seconds:0.0} s, {deaths} of {zombies} zombies dead, {state}";
     }
 
-    internal static Run Play(int buildIndex, int seed, float maxSeconds = 150f)
+    internal static Run Play(int buildIndex, int seed, float maxSeconds = 150f, float frameTime = 1f / 60f)
     {
         var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Seed = seed, Log = new(echo: false) });
-        using var host = new HeadlessHost(engine);
+        using var host = new HeadlessHost(engine, frameTime);
         engine.InputSource = new Autopilot(engine);
         host.LoadScene(buildIndex);
         host.Step();
@@ -82,5 +83,27 @@ public class CampaignPlanTests
             run.bitten ? 0 : 1,
         ];
         Assert.Equal(earned, run.flags);
+        // Her task alone ends a no-kill level, with zombies still about; a task-less level ends on the last death.
+        if (plan.NoKillLevel) Assert.True(run.aliveAtBriefing > 0, $"level {buildIndex}: all zombies were dead at the briefing");
+        if (plan.NoActionLevel) Assert.Equal(0, run.aliveAtBriefing);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_continues_the_campaign_at_build_index_9()
+    {
+        var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Seed = 1, Log = new(echo: false) });
+        using var host = new HeadlessHost(engine);
+        engine.InputSource = new Autopilot(engine);
+        host.LoadScene(TownSquare.BuildIndex);
+        host.Step();
+        var won = false;
+        EventManager.Instance.ONMissionBriefing += _ => won = true;
+        Assert.True(host.RunUntil(() => won, 150f), "the autopilot wins the finale");
+        Assert.Equal(TownSquare.BuildIndex, engine.Scenes.SceneCount - 1);
+
+        GameManager.Instance.OpenNextLevel();
+        host.Step();
+
+        Assert.Equal(9, engine.Scenes.ActiveSceneIndex);
     }
 }
