@@ -1,6 +1,8 @@
 using System.Numerics;
 using Grimscope.Content.Levels;
 using Grimscope.Content.Levels.Plans;
+using Grimscope.Level;
+using SurfaceType = Grimscope.Level.Type;
 
 namespace Grimscope.Tests.Level;
 
@@ -33,12 +35,15 @@ public sealed class LevelDataTests
         Assert.Contains(says, error.Message);
     }
 
+    /// <summary>Each level passes the load check and has something of every surface to shoot at.</summary>
     [Theory]
     [MemberData(nameof(Plans))]
-    public void Every_campaign_plan_passes_the_load_check(int buildIndex)
+    public void Every_campaign_level_loads_with_glass_metal_concrete_soil_and_plastic_to_hit(int buildIndex)
     {
         using var f = new LevelFixture(buildIndex);
         Assert.Equal(buildIndex, f.Engine.Scenes.ActiveSceneIndex);
+        var surfaces = f.Engine.FindObjectsOfType<EnvironmentObject>().Select(e => e.objectType).ToHashSet();
+        Assert.Equal(Enum.GetValues<SurfaceType>().ToHashSet(), surfaces);
     }
 
     public static TheoryData<int> Plans() => new(CampaignPlans.All.Select(p => p.BuildIndex));
