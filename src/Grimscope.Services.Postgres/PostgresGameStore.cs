@@ -156,6 +156,22 @@ public sealed class PostgresGameStore : IGameStore
         return await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
+    public async Task<bool> RenewSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand("UPDATE sessions SET expires_at = @expires WHERE token_hash = @hash AND expires_at > @now");
+        command.Parameters.AddWithValue("expires", expiresAt.UtcDateTime);
+        command.Parameters.AddWithValue("hash", tokenHash);
+        command.Parameters.AddWithValue("now", now.UtcDateTime);
+        return await command.ExecuteNonQueryAsync(cancellationToken) > 0;
+    }
+
+    public async Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand("DELETE FROM sessions WHERE token_hash = @hash");
+        command.Parameters.AddWithValue("hash", tokenHash);
+        return await command.ExecuteNonQueryAsync(cancellationToken) > 0;
+    }
+
     public async Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand(

@@ -108,6 +108,10 @@ public sealed class GameBackendService : IAsyncDisposable
     public ValueTask<ServiceResult<SessionInfo>> AuthenticateAsync(string? sessionToken, CancellationToken cancellationToken = default) =>
         Sessions.AuthenticateAsync(sessionToken, cancellationToken);
 
+    /// <inheritdoc cref="SessionService.SignOutAsync"/>
+    public Task SignOutAsync(string? sessionToken, CancellationToken cancellationToken = default) =>
+        Sessions.SignOutAsync(sessionToken, cancellationToken);
+
     /// <summary>Sets the display name (see <see cref="SessionService.SetDisplayNameAsync"/>) and shows it on the leaderboards.</summary>
     public async Task<ServiceResult<string>> SetDisplayNameAsync(string playerId, string? displayName, CancellationToken cancellationToken = default)
     {

@@ -80,16 +80,62 @@ public abstract class ServerContractTests : ServerTestBase
     }
 
     [SkippableFact]
-    public async Task A_session_works_for_thirty_days_and_is_refused_with_401_after()
+    public async Task A_session_lasts_thirty_days_from_its_last_use_and_is_refused_with_401_after()
     {
-        var api = await StartApiAsync();
+        var (server, api) = await StartAsync();
         var player = await api.SignInAsync("long-lived");
 
-        Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromMinutes(1));
+        // Each use renews it: played now and then, it never ends.
+        for (var month = 0; month < 3; month++)
+        {
+            Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromMinutes(1));
+            Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).Status);
+        }
+
+        // The renewal is in the store: a restarted server honours it, and 30 unused days end it.
+        await server.DisposeAsync();
+        var (_, restarted) = await StartAsync();
+        Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromMinutes(2));
+        Assert.Equal(HttpStatusCode.OK, (await restarted.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).Status);
+        Clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
+        (await restarted.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+    }
+
+    [SkippableFact]
+    public async Task The_session_lifetime_is_a_setting()
+    {
+        var (_, api) = await StartAsync(extraArgs: ["--Sessions:LifetimeDays=1"]);
+        var player = await api.SignInAsync("short-lived");
+        Clock.Advance(TimeSpan.FromHours(25));
+        (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+    }
+
+    [SkippableFact]
+    public async Task Signing_out_ends_the_session_at_once_on_every_instance_and_leaves_other_sessions()
+    {
+        var (first, api) = await StartAsync();
+        var player = await api.SignInAsync("leaving");
+        var otherDevice = await api.SignInAsync("leaving");
         Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).Status);
 
-        Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(HttpStatusCode.NoContent, (await api.SendAsync(HttpMethod.Delete, "/v1/auth/session", token: player.Token)).Status);
         (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+        (await api.SendAsync(HttpMethod.Delete, "/v1/auth/session", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+        Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: otherDevice.Token)).Status);
+
+        // Another instance (after a restart on SQLite, at the same time on PostgreSQL) knows it too.
+        if (!first.Service.Store.IsShared)
+        {
+            await first.DisposeAsync();
+        }
+
+        var (_, other) = await StartAsync();
+        (await other.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+        Assert.Equal(HttpStatusCode.NoContent, (await other.SendAsync(HttpMethod.Delete, "/v1/auth/session", token: otherDevice.Token)).Status);
+        if (first.Service.Store.IsShared)
+        {
+            (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: otherDevice.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+        }
     }
 
     [SkippableFact]

@@ -56,7 +56,14 @@ public sealed class SessionService
         return ServiceResult<SignInResult>.Success(new SignInResult(account.PlayerId, token, created, expiresAt));
     }
 
-    /// <summary>Finds the session of a bearer token. Errors: unauthorized (missing, unknown, forged or expired).</summary>
+    /// <summary>
+    /// Finds the session of a bearer token and renews it: a session ends when it has not been used for
+    /// <see cref="GameBackendOptions.SessionLifetime"/>. The new expiry is written at most once per
+    /// <see cref="GameBackendOptions.SessionRenewInterval"/>, so steady use costs few writes.
+    /// With a store that other instances share, the store is asked every time, so a sign-out on any
+    /// instance ends the session everywhere at once; a store of this process alone is kept in memory.
+    /// Errors: unauthorized (missing, unknown, forged, expired or signed out).
+    /// </summary>
     public async ValueTask<ServiceResult<SessionInfo>> AuthenticateAsync(string? sessionToken, CancellationToken cancellationToken = default)
     {
         var hash = SessionTokens.Hash(sessionToken);
@@ -66,26 +73,63 @@ public sealed class SessionService
         }
 
         var key = SessionTokens.Key(hash);
-        if (!_sessions.TryGetValue(key, out var session))
+        if (_store.IsShared || !_sessions.TryGetValue(key, out var session))
         {
             var stored = await _store.FindSessionAsync(hash, cancellationToken);
             if (stored is null)
             {
-                return ServiceError.Unauthorized("The session token is not known.");
+                _sessions.TryRemove(key, out _);
+                return ServiceError.Unauthorized("The session has ended or is not known; sign in again.");
             }
 
             session = new SessionInfo(stored.PlayerId, stored.ExpiresAt);
-            Remember(hash, session);
+            if (!_store.IsShared)
+            {
+                Remember(hash, session);
+            }
         }
 
-        if (session.ExpiresAt <= _time.GetUtcNow())
+        var now = _time.GetUtcNow();
+        if (session.ExpiresAt <= now)
         {
             _sessions.TryRemove(key, out _);
             return ServiceError.Unauthorized("The session has expired; sign in again.");
         }
 
+        var renewed = now + _options.SessionLifetime;
+        if (renewed - session.ExpiresAt >= RenewInterval)
+        {
+            if (!await _store.RenewSessionAsync(hash, renewed, now, cancellationToken))
+            {
+                _sessions.TryRemove(key, out _);
+                return ServiceError.Unauthorized("The session has ended; sign in again.");
+            }
+
+            session = session with { ExpiresAt = renewed };
+            if (!_store.IsShared)
+            {
+                Remember(hash, session);
+            }
+        }
+
         return ServiceResult<SessionInfo>.Success(session);
     }
+
+    /// <summary>Ends the session of a token at once (in the store, so on every instance). Signing out an ended session does nothing.</summary>
+    public async Task SignOutAsync(string? sessionToken, CancellationToken cancellationToken = default)
+    {
+        if (SessionTokens.Hash(sessionToken) is not { } hash)
+        {
+            return;
+        }
+
+        _sessions.TryRemove(SessionTokens.Key(hash), out _);
+        await _store.DeleteSessionAsync(hash, cancellationToken);
+    }
+
+    private TimeSpan RenewInterval => _options.SessionRenewInterval < _options.SessionLifetime / 10
+        ? _options.SessionRenewInterval
+        : _options.SessionLifetime / 10;
 
     /// <summary>
     /// Sets the player's display name (trimmed; 3 to 25 characters, no control characters). Names are

@@ -31,6 +31,12 @@ public interface IGameStore : IAsyncDisposable
 
     Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken cancellationToken);
 
+    /// <summary>Moves a live session's expiry to <paramref name="expiresAt"/>; false when the session is gone or expired.</summary>
+    Task<bool> RenewSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken);
+
+    /// <summary>Ends a session at once; false when there was none.</summary>
+    Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken);
+
     /// <summary>Sets the name; false when another player holds a name with the same <paramref name="nameKey"/>.</summary>
     Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken);
 

@@ -165,6 +165,24 @@ public sealed class SqliteGameStore : IGameStore
             return await command.ExecuteNonQueryAsync();
         });
 
+    public Task<bool> RenewSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            var command = Prepared(writer, "UPDATE sessions SET expires_at = $expires WHERE token_hash = $hash AND expires_at > $now");
+            command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
+            command.Parameters.AddWithValue("$hash", tokenHash);
+            command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            return await command.ExecuteNonQueryAsync() > 0;
+        });
+
+    public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            var command = Prepared(writer, "DELETE FROM sessions WHERE token_hash = $hash");
+            command.Parameters.AddWithValue("$hash", tokenHash);
+            return await command.ExecuteNonQueryAsync() > 0;
+        });
+
     public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken) =>
         WriteAsync(async writer =>
         {
