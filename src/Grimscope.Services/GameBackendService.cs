@@ -28,13 +28,14 @@ public sealed class GameBackendService : IAsyncDisposable
     private bool _initialized;
     private int _disposed;
 
-    public GameBackendService(IGameStore store, GameBackendOptions? options = null, TimeProvider? time = null)
+    /// <param name="boards">Where the leaderboards are read from; in this process when null.</param>
+    public GameBackendService(IGameStore store, GameBackendOptions? options = null, TimeProvider? time = null, IScoreBoards? boards = null)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _options = options ?? new GameBackendOptions();
         _time = time ?? TimeProvider.System;
         Sessions = new SessionService(_store, _options, _time);
-        Leaderboards = new LeaderboardService(_store, _options, _time);
+        Leaderboards = new LeaderboardService(_store, _options, _time, boards);
         UserData = new UserDataService(_store, _options, _time);
         Analytics = new AnalyticsIngestion(_store, _options, _time);
     }
@@ -64,9 +65,9 @@ public sealed class GameBackendService : IAsyncDisposable
     }
 
     /// <summary>Initialises the service on a store; on failure the store is disposed and the error thrown.</summary>
-    public static async Task<GameBackendService> OpenAsync(IGameStore store, GameBackendOptions? options = null, TimeProvider? time = null, CancellationToken cancellationToken = default)
+    public static async Task<GameBackendService> OpenAsync(IGameStore store, GameBackendOptions? options = null, TimeProvider? time = null, CancellationToken cancellationToken = default, IScoreBoards? boards = null)
     {
-        var service = new GameBackendService(store, options, time);
+        var service = new GameBackendService(store, options, time, boards);
         try
         {
             await service.InitializeAsync(cancellationToken);
@@ -80,7 +81,10 @@ public sealed class GameBackendService : IAsyncDisposable
         return service;
     }
 
-    /// <summary>Creates the schema, drops expired sessions and loads the leaderboards into memory.</summary>
+    /// <summary>
+    /// Creates the schema, drops expired sessions and starts the leaderboards: ready to read the top
+    /// of each when this returns, the rest streamed in beside.
+    /// </summary>
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
         if (_initialized)
@@ -90,7 +94,7 @@ public sealed class GameBackendService : IAsyncDisposable
 
         await _store.InitializeAsync(cancellationToken);
         await Sessions.DeleteExpiredSessionsAsync(cancellationToken);
-        await Leaderboards.RefreshAsync(cancellationToken);
+        await Leaderboards.StartAsync(BackgroundFailed, _stopping.Token);
         _initialized = true;
         if (_store.IsShared)
         {
@@ -118,7 +122,7 @@ public sealed class GameBackendService : IAsyncDisposable
         var result = await Sessions.SetDisplayNameAsync(playerId, displayName, cancellationToken);
         if (result.IsSuccess)
         {
-            Leaderboards.Rename(playerId, result.Value);
+            await Leaderboards.RenameAsync(playerId, result.Value, cancellationToken);
         }
 
         return result;
@@ -138,6 +142,14 @@ public sealed class GameBackendService : IAsyncDisposable
     /// <inheritdoc cref="LeaderboardService.GetLeaderboardPage"/>
     public ServiceResult<LeaderboardPage> GetLeaderboardPage(string statisticName, int start = 0, int max = 65) =>
         Leaderboards.GetLeaderboardPage(statisticName, start, max);
+
+    /// <inheritdoc cref="LeaderboardService.GetLeaderboardPageAsync"/>
+    public ValueTask<ServiceResult<LeaderboardPage>> GetLeaderboardPageAsync(string statisticName, int start = 0, int max = 65, CancellationToken cancellationToken = default) =>
+        Leaderboards.GetLeaderboardPageAsync(statisticName, start, max, cancellationToken);
+
+    /// <inheritdoc cref="LeaderboardService.GetOwnEntryAsync"/>
+    public ValueTask<ServiceResult<LeaderboardEntry?>> GetOwnEntryAsync(string statisticName, string playerId, CancellationToken cancellationToken = default) =>
+        Leaderboards.GetOwnEntryAsync(statisticName, playerId, cancellationToken);
 
     /// <inheritdoc cref="UserDataService.GetUserDataAsync"/>
     public Task<ServiceResult<IReadOnlyDictionary<string, string>>> GetUserDataAsync(string requesterId, string playerId, CancellationToken cancellationToken = default) =>
@@ -180,9 +192,9 @@ public sealed class GameBackendService : IAsyncDisposable
             }
         }
 
+        await Leaderboards.DisposeAsync();
         await _store.DisposeAsync();
         _stopping.Dispose();
-        Leaderboards.Dispose();
     }
 
     private void BackgroundFailed(Exception e) => LastRefreshError = e;

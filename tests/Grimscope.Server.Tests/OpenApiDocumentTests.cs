@@ -40,6 +40,7 @@ public sealed class OpenApiDocumentTests : ServerTestBase
         ["put /v1/players/me/data"] = (false, []),
         ["get /v1/players/{playerId}/data"] = (false, [("playerId", "path", null, null)]),
         ["get /v1/leaderboards/{statisticName}"] = (false, [("statisticName", "path", null, null), ("start", "query", 0, int.MaxValue), ("max", "query", 1, 100)]),
+        ["get /v1/leaderboards/{statisticName}/me"] = (false, [("statisticName", "path", null, null)]),
         ["post /v1/analytics/events"] = (true, []),
     };
 

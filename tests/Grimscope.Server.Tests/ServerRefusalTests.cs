@@ -185,6 +185,10 @@ public sealed class ServerRefusalTests : ServerTestBase
 
         public Task<StatisticChanges> ReadStatisticChangesAsync(string name, DateTimeOffset? changedSince, CancellationToken cancellationToken) => Guard(() => inner.ReadStatisticChangesAsync(name, changedSince, cancellationToken));
 
+        public Task<IReadOnlyList<StoredStatistic>> ReadTopStatisticsAsync(string name, bool lowerIsBetter, int count, CancellationToken cancellationToken) => Guard(() => inner.ReadTopStatisticsAsync(name, lowerIsBetter, count, cancellationToken));
+
+        public Task<DateTimeOffset> ReadAllStatisticsAsync(string name, Func<IReadOnlyList<StoredStatistic>, ValueTask> onBatch, CancellationToken cancellationToken) => Guard(() => inner.ReadAllStatisticsAsync(name, onBatch, cancellationToken));
+
         public Task<IReadOnlyList<StoredUserData>> GetUserDataAsync(string playerId, CancellationToken cancellationToken) => Guard(() => inner.GetUserDataAsync(playerId, cancellationToken));
 
         public Task<bool> SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string?> data, bool isPublic, int maxKeys, DateTimeOffset now, CancellationToken cancellationToken) => Guard(() => inner.SetUserDataAsync(playerId, data, isPublic, maxKeys, now, cancellationToken));

@@ -23,7 +23,7 @@ namespace Grimscope.Runtime.Storage;
 /// one warning, and is copied into <c>prefs_aside(key, value, set_aside_at)</c> before anything can
 /// overwrite it.
 /// </summary>
-public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed partial class SqliteKeyValueStore : IKeyValueStore, ITransactionalKeyValueStore, IDisposable
 {
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;

@@ -58,6 +58,12 @@ public sealed class MonitoredStore(IGameStore inner, StoreMonitor monitor) : IGa
     public Task<StatisticChanges> ReadStatisticChangesAsync(string name, DateTimeOffset? changedSince, CancellationToken cancellationToken) =>
         Call(() => inner.ReadStatisticChangesAsync(name, changedSince, cancellationToken), cancellationToken);
 
+    public Task<IReadOnlyList<StoredStatistic>> ReadTopStatisticsAsync(string name, bool lowerIsBetter, int count, CancellationToken cancellationToken) =>
+        Call(() => inner.ReadTopStatisticsAsync(name, lowerIsBetter, count, cancellationToken), cancellationToken);
+
+    public Task<DateTimeOffset> ReadAllStatisticsAsync(string name, Func<IReadOnlyList<StoredStatistic>, ValueTask> onBatch, CancellationToken cancellationToken) =>
+        Call(() => inner.ReadAllStatisticsAsync(name, onBatch, cancellationToken), cancellationToken);
+
     public Task<IReadOnlyList<StoredUserData>> GetUserDataAsync(string playerId, CancellationToken cancellationToken) =>
         Call(() => inner.GetUserDataAsync(playerId, cancellationToken), cancellationToken);
 

@@ -86,7 +86,7 @@ public sealed class ContractDocumentTransformer : IOpenApiDocumentTransformer
                     "429" => "Rate limited; Retry-After gives the seconds to wait.",
                     "431" => "Too many or too large headers.",
                     "500" => "A fault of the server.",
-                    "503" => "The server cannot reach its store; Retry-After gives the seconds to wait.",
+                    "503" => "The server cannot reach its store (or its leaderboard cache); try again shortly.",
                     _ => "An answer.",
                 };
             }
@@ -117,6 +117,9 @@ public sealed class ContractDocumentTransformer : IOpenApiDocumentTransformer
                     Description = "How many entries at most; values above 100 are read as 100.",
                     Schema = new OpenApiSchema { Type = JsonSchemaType.Integer, Format = "int32", Minimum = "1", Maximum = "100", Default = JsonValue.Create(65) },
                 });
+                break;
+            case "GetOwnLeaderboardEntry":
+                SetPathParameter(operation, "statisticName", "The statistic whose leaderboard is read; this backend keeps BestTime.", maxLength: 64);
                 break;
             case "GetUserData":
                 SetPathParameter(operation, "playerId", "The player's id, as sign-in and the leaderboard give it.", maxLength: 64);

@@ -42,6 +42,9 @@ public static class Endpoints
         v1.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync).WithName("GetLeaderboard").WithTags("Leaderboards").WithCommonErrors().WithSessionErrors()
             .WithSummary("Read a page of a leaderboard, best first.")
             .Produces<LeaderboardResponse>().Produces<ErrorResponse>(StatusCodes.Status404NotFound);
+        v1.MapGet("/leaderboards/{statisticName}/me", GetOwnEntryAsync).WithName("GetOwnLeaderboardEntry").WithTags("Leaderboards").WithCommonErrors().WithSessionErrors()
+            .WithSummary("Read your own entry of a leaderboard, wherever it ranks.")
+            .Produces<OwnEntryResponse>().Produces<ErrorResponse>(StatusCodes.Status404NotFound);
         v1.MapPost("/analytics/events", IngestAnalyticsAsync).WithName("IngestAnalytics").WithTags("Analytics").WithCommonErrors()
             .WithSummary("Store a batch of analytics events; a bearer token, when given, links them to the player.")
             .Accepts<AnalyticsRequest>("application/json", "*/*").Produces<AnalyticsResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized);
@@ -207,8 +210,20 @@ public static class Endpoints
             return ApiErrors.From(ServiceError.Invalid("invalid_range", "start and max must be whole numbers."));
         }
 
-        var result = service.GetLeaderboardPage(statisticName, start, max);
+        var result = await service.GetLeaderboardPageAsync(statisticName, start, max, http.RequestAborted);
         return result.IsSuccess ? cache.Answer(statisticName, start, max, result.Value) : ApiErrors.From(result.Error);
+    }
+
+    private static async Task<IResult> GetOwnEntryAsync(HttpContext http, string statisticName, GameBackendService service, RequestGate gate)
+    {
+        var (playerId, denied) = await gate.AuthorizeAsync(http, gate.Limiters.ReadsPerPlayer);
+        if (playerId is null)
+        {
+            return denied!;
+        }
+
+        var result = await service.GetOwnEntryAsync(statisticName, playerId, http.RequestAborted);
+        return result.IsSuccess ? Results.Json(new OwnEntryResponse(result.Value), ServerJson.Options) : ApiErrors.From(result.Error);
     }
 
     private static async Task<IResult> IngestAnalyticsAsync(HttpContext http, GameBackendService service, RequestGate gate)

@@ -3,36 +3,41 @@ using Grimscope.Services.Storage;
 namespace Grimscope.Services.Leaderboards;
 
 /// <summary>
-/// Statistics and their leaderboards, answered from an in-memory cache of each board. This
-/// instance's own writes show at once; with a shared store, other instances' writes show within
-/// <see cref="GameBackendOptions.LeaderboardRefreshInterval"/> plus one refresh.
+/// Statistics and their leaderboards. The store keeps every score; the boards
+/// (<see cref="IScoreBoards"/>: in this process, or shared by every instance) answer the reads.
+/// This instance's own writes show at once; with a shared store and in-process boards, other
+/// instances' writes show within <see cref="GameBackendOptions.LeaderboardRefreshInterval"/> plus
+/// one refresh.
 /// </summary>
-public sealed class LeaderboardService : IDisposable
+public sealed class LeaderboardService : IAsyncDisposable
 {
-    // Re-reading a little of the past on every refresh catches writes that took their change time
-    // before an earlier refresh but committed after it.
-    private static readonly TimeSpan RefreshOverlap = TimeSpan.FromSeconds(10);
-
     private readonly IGameStore _store;
     private readonly GameBackendOptions _options;
     private readonly TimeProvider _time;
     private readonly Dictionary<string, StatisticDefinition> _statistics;
-    private readonly Dictionary<string, RankedBoard> _boards;
-    private readonly Dictionary<string, DateTimeOffset> _refreshedAt = new(StringComparer.Ordinal);
-    private readonly SemaphoreSlim _refreshLock = new(1, 1);
+    private readonly IScoreBoards _boards;
 
-    public LeaderboardService(IGameStore store, GameBackendOptions options, TimeProvider time)
+    public LeaderboardService(IGameStore store, GameBackendOptions options, TimeProvider time, IScoreBoards? boards = null)
     {
         _store = store;
         _options = options;
         _time = time;
         _statistics = options.Statistics.ToDictionary(s => s.Name, StringComparer.Ordinal);
-        _boards = options.Statistics.ToDictionary(s => s.Name, s => new RankedBoard(s.LowerIsBetter), StringComparer.Ordinal);
+        _boards = boards ?? new MemoryBoards();
     }
+
+    /// <summary>Where the boards are kept.</summary>
+    public IScoreBoards Boards => _boards;
+
+    /// <summary>Prepares the boards; returns once the top of each can be read.</summary>
+    internal Task StartAsync(Action<Exception> failed, CancellationToken stopping) =>
+        _boards.StartAsync(_store, _options.Statistics, failed, stopping);
 
     /// <summary>
     /// Submits statistic values; the better of the held and the new value is kept. All updates are
-    /// checked before any is applied. Returns each statistic's best after the submission.
+    /// checked before any is applied. Returns each statistic's best after the submission, once the
+    /// store has committed it. A board that is away does not refuse the write: the store has it, and
+    /// the board is rebuilt from the store when it is back.
     /// Errors: invalid_statistics, unknown_statistic, invalid_value (all Invalid).
     /// </summary>
     public async Task<ServiceResult<IReadOnlyList<StatisticUpdate>>> SubmitStatisticsAsync(string playerId, IReadOnlyList<StatisticUpdate>? updates, CancellationToken cancellationToken = default)
@@ -59,18 +64,35 @@ public sealed class LeaderboardService : IDisposable
         foreach (var update in updates)
         {
             var definition = _statistics[update.Name];
-            var board = _boards[update.Name];
 
             // The held value is never better than the stored one, so a submission that does not beat
             // it cannot beat the store either and needs no write.
-            if (!board.WouldImprove(playerId, update.Value))
+            long? held;
+            try
             {
-                bests.Add(new StatisticUpdate(update.Name, board.BestOf(playerId) ?? update.Value));
+                held = await _boards.BestOfAsync(update.Name, playerId, cancellationToken);
+            }
+            catch (BoardUnavailableException)
+            {
+                held = null;
+            }
+
+            if (held is { } best && !(definition.LowerIsBetter ? update.Value < best : update.Value > best))
+            {
+                bests.Add(new StatisticUpdate(update.Name, best));
                 continue;
             }
 
             var row = await _store.SubmitStatisticAsync(update.Name, playerId, update.Value, definition.LowerIsBetter, _time.GetUtcNow(), cancellationToken);
-            board.Apply(row);
+            try
+            {
+                await _boards.ApplyAsync(update.Name, row, cancellationToken);
+            }
+            catch (BoardUnavailableException)
+            {
+                // Recorded in the store; the board takes it in when it is rebuilt.
+            }
+
             bests.Add(new StatisticUpdate(update.Name, row.Value));
         }
 
@@ -80,11 +102,12 @@ public sealed class LeaderboardService : IDisposable
     /// <summary>
     /// A page of a leaderboard, best first (position 0 is the best; equal values rank by who reached
     /// them first), with the board's version for callers that cache. <paramref name="max"/> is capped
-    /// at 100. Errors: invalid_range (Invalid), leaderboard_not_found (NotFound).
+    /// at 100. Errors: invalid_range (Invalid), leaderboard_not_found (NotFound),
+    /// leaderboard_unavailable (Unavailable).
     /// </summary>
-    public ServiceResult<LeaderboardPage> GetLeaderboardPage(string statisticName, int start = 0, int max = 65)
+    public async ValueTask<ServiceResult<LeaderboardPage>> GetLeaderboardPageAsync(string statisticName, int start = 0, int max = 65, CancellationToken cancellationToken = default)
     {
-        if (statisticName is null || !_boards.TryGetValue(statisticName, out var board))
+        if (statisticName is null || !_statistics.ContainsKey(statisticName))
         {
             return ServiceError.NotFound("leaderboard_not_found", "No leaderboard has this statistic name.");
         }
@@ -94,44 +117,59 @@ public sealed class LeaderboardService : IDisposable
             return ServiceError.Invalid("invalid_range", "start must be 0 or more and max 1 or more.");
         }
 
-        return ServiceResult<LeaderboardPage>.Success(board.Read(start, Math.Min(max, 100)));
+        try
+        {
+            return ServiceResult<LeaderboardPage>.Success(await _boards.ReadAsync(statisticName, start, Math.Min(max, 100), cancellationToken));
+        }
+        catch (BoardUnavailableException)
+        {
+            return Unavailable();
+        }
     }
 
-    /// <summary>Shows a player's new display name on every board they are on.</summary>
-    public void Rename(string playerId, string displayName)
+    /// <summary>As <see cref="GetLeaderboardPageAsync"/>, waiting for the answer (at once with in-process boards).</summary>
+    public ServiceResult<LeaderboardPage> GetLeaderboardPage(string statisticName, int start = 0, int max = 65)
     {
-        foreach (var board in _boards.Values)
-        {
-            board.Rename(playerId, displayName);
-        }
+        var pending = GetLeaderboardPageAsync(statisticName, start, max);
+        return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>
-    /// Brings the in-memory boards up to date with the store: all rows the first time, then the rows
-    /// changed since the last refresh (with an overlap).
+    /// The player's own row on a leaderboard with its position, or null when the player has no
+    /// value there. Errors: leaderboard_not_found (NotFound), leaderboard_unavailable (Unavailable).
     /// </summary>
-    public async Task RefreshAsync(CancellationToken cancellationToken = default)
+    public async ValueTask<ServiceResult<LeaderboardEntry?>> GetOwnEntryAsync(string statisticName, string playerId, CancellationToken cancellationToken = default)
     {
-        await _refreshLock.WaitAsync(cancellationToken);
+        if (statisticName is null || !_statistics.ContainsKey(statisticName))
+        {
+            return ServiceError.NotFound("leaderboard_not_found", "No leaderboard has this statistic name.");
+        }
+
         try
         {
-            foreach (var (name, board) in _boards)
-            {
-                DateTimeOffset? since = _refreshedAt.TryGetValue(name, out var at) ? at - RefreshOverlap : null;
-                var changes = await _store.ReadStatisticChangesAsync(name, since, cancellationToken);
-                foreach (var row in changes.Rows)
-                {
-                    board.Apply(row);
-                }
-
-                _refreshedAt[name] = changes.ReadAt;
-            }
+            return ServiceResult<LeaderboardEntry?>.Success(await _boards.FindAsync(statisticName, playerId, cancellationToken));
         }
-        finally
+        catch (BoardUnavailableException)
         {
-            _refreshLock.Release();
+            return Unavailable();
         }
     }
+
+    /// <summary>Shows a player's new display name on every board they are on.</summary>
+    public async ValueTask RenameAsync(string playerId, string displayName, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            await _boards.RenameAsync(playerId, displayName, cancellationToken);
+        }
+        catch (BoardUnavailableException)
+        {
+            // The store has the name; the board takes it in when it is rebuilt.
+        }
+    }
+
+    /// <summary>Brings the boards up to date with the store (other instances' writes).</summary>
+    public Task RefreshAsync(CancellationToken cancellationToken = default) => _boards.RefreshAsync(cancellationToken);
 
     internal async Task RefreshLoopAsync(Action<Exception> failed, CancellationToken stopping)
     {
@@ -151,5 +189,8 @@ public sealed class LeaderboardService : IDisposable
         }
     }
 
-    public void Dispose() => _refreshLock.Dispose();
+    public ValueTask DisposeAsync() => _boards.DisposeAsync();
+
+    private static ServiceError Unavailable() =>
+        ServiceError.Unavailable("leaderboard_unavailable", "The leaderboard cannot be read just now; try again shortly.");
 }
