@@ -86,6 +86,19 @@ public sealed class GrimscopeServer : IAsyncDisposable
             monitor.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Grimscope.Server.Store");
             Configure(app, limiters);
             app.Logger.LogInformation("Store: {Store}", Describe(settings));
+            if (Grimscope.Services.Names.DisplayNames.HasUnicodeSupport)
+            {
+                app.Logger.LogInformation("Display names: NFKC and UTS #39 skeletons from ICU {Version}", Grimscope.Services.Names.DisplayNames.IcuVersion);
+            }
+            else
+            {
+                app.Logger.LogWarning("Display names: ICU (libicu) was not found, so only names in plain ASCII are accepted; install libicu for every script");
+            }
+
+            if (service.NamesWithoutKey > 0)
+            {
+                app.Logger.LogWarning("Display names: {Count} names kept from before look-alike checking look the same as an earlier one; they keep their names but hold no key", service.NamesWithoutKey);
+            }
             await app.StartAsync(cancellationToken);
             return new GrimscopeServer(app, service, limiters, folderLock);
         }

@@ -183,6 +183,77 @@ public abstract class ServerContractTests : ServerTestBase
         reply.AssertError(HttpStatusCode.BadRequest, "invalid_display_name");
     }
 
+    public static TheoryData<string, string> LookAlikes => new()
+    {
+        { "Ali\u200Bce", "zero-width space" },
+        { "Ali\u00ADce", "soft hyphen" },
+        { "Ali\u2060ce", "word joiner" },
+        { "\u202EAlice", "right-to-left override" },
+        { "Alice\u2066", "left-to-right isolate" },
+        { "Ali\uFEFFce", "byte order mark" },
+        { "Al\u3164ice", "Hangul filler" },
+        { "\u0410lice", "Cyrillic capital A" },
+        { "\u0391lice", "Greek capital Alpha" },
+        { "\uFF21lice", "full-width A" },
+        { "\uFF21\uFF4C\uFF49\uFF43\uFF45", "all full-width" },
+        { "A\u217Cice", "Roman numeral fifty for l" },
+        { "AIice", "capital I for l" },
+        { "A1ice", "digit one for l" },
+        { "ALICE", "letter case" },
+        { "Alice ", "trailing space" },
+        { "\u3000Alice", "ideographic space" },
+        { "\uD835\uDC00lice", "mathematical bold A" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LookAlikes))]
+    public async Task A_name_that_looks_like_a_taken_one_is_refused(string lookAlike, string how)
+    {
+        var api = await StartApiAsync();
+        await api.SignUpAsync("alice", "Alice");
+        var other = await api.SignInAsync("mallory");
+        var reply = await api.SendAsync(HttpMethod.Put, NamePath, NameBody(lookAlike), other.Token);
+        Assert.True(reply.Status is HttpStatusCode.Conflict or HttpStatusCode.BadRequest, $"{how}: {(int)reply.Status} {reply.Text}");
+        Assert.Contains(reply.ErrorCode, new[] { "display_name_taken", "invalid_display_name" });
+    }
+
+    [SkippableTheory]
+    [InlineData("\uFF2D\uFF41\uFF52\uFF4B", "Mark")]
+    [InlineData("\uFB01sh and  chips", "fish and chips")]
+    [InlineData("Zo\u0065\u0308", "Zo\u00EB")]
+    [InlineData("Jos\u00E9 M\u00FCller", "Jos\u00E9 M\u00FCller")]
+    [InlineData("\u5C0F\u660E\u540C\u5B66", "\u5C0F\u660E\u540C\u5B66")]
+    public async Task A_name_is_stored_in_its_normal_form_with_one_space_between_words(string sent, string stored)
+    {
+        var api = await StartApiAsync();
+        var player = await api.SignInAsync("normal");
+        var reply = await api.SendAsync(HttpMethod.Put, NamePath, NameBody(sent), player.Token);
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal(stored, reply.Body.GetProperty("displayName").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Names_kept_under_the_old_upper_case_rule_still_block_look_alikes_after_an_upgrade()
+    {
+        var (server, api) = await StartAsync();
+        var alice = await api.SignUpAsync("alice", "Alice");
+        var bob = await api.SignUpAsync("bob", "B0B");
+        var later = await api.SignUpAsync("later", "BOB-later");
+
+        // As an older server stored them: the upper-case form as the key, two look-alikes side by side.
+        await server.Service.Store.SetDisplayNameKeyAsync(alice.Id, "ALICE", null, CancellationToken.None);
+        await server.Service.Store.SetDisplayNameKeyAsync(bob.Id, "B0B", null, CancellationToken.None);
+        await server.Service.Store.TrySetDisplayNameAsync(later.Id, "BOB", "BOB", "BOB-old", DateTimeOffset.UtcNow.AddYears(1), CancellationToken.None);
+        await server.DisposeAsync();
+
+        var (upgraded, again) = await StartAsync();
+        Assert.Equal(1, upgraded.Service.NamesWithoutKey);
+        var mallory = await again.SignInAsync("mallory");
+        (await again.SendAsync(HttpMethod.Put, NamePath, NameBody("\u0410lice"), mallory.Token)).AssertError(HttpStatusCode.Conflict, "display_name_taken");
+        (await again.SendAsync(HttpMethod.Put, NamePath, NameBody("bob"), mallory.Token)).AssertError(HttpStatusCode.Conflict, "display_name_taken");
+        Assert.Equal(["Alice", "B0B", "BOB"], (await upgraded.Service.Store.ReadDisplayNamesAsync(CancellationToken.None)).Select(n => n.DisplayName).Order(StringComparer.Ordinal));
+    }
+
     [SkippableFact]
     public async Task A_display_name_that_looks_like_SQL_is_stored_and_returned_verbatim()
     {

@@ -179,7 +179,11 @@ public sealed class ServerRefusalTests : ServerTestBase
 
         public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) => Guard(() => inner.DeleteSessionAsync(tokenHash, cancellationToken));
 
-        public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken) => Guard(() => inner.TrySetDisplayNameAsync(playerId, displayName, nameKey, now, cancellationToken));
+        public Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken) => Guard(() => inner.ReadDisplayNamesAsync(cancellationToken));
+
+        public Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken) => Guard(() => inner.SetDisplayNameKeyAsync(playerId, nameKey, foldedKey, cancellationToken));
+
+        public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken) => Guard(() => inner.TrySetDisplayNameAsync(playerId, displayName, nameKey, foldedKey, now, cancellationToken));
 
         public Task<StoredStatistic> SubmitStatisticAsync(string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now, CancellationToken cancellationToken) => Guard(() => inner.SubmitStatisticAsync(name, playerId, value, lowerIsBetter, now, cancellationToken));
 

@@ -49,8 +49,14 @@ public sealed class MonitoredStore(IGameStore inner, StoreMonitor monitor) : IGa
     public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) =>
         Call(() => inner.DeleteSessionAsync(tokenHash, cancellationToken), cancellationToken);
 
-    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken) =>
-        Call(() => inner.TrySetDisplayNameAsync(playerId, displayName, nameKey, now, cancellationToken), cancellationToken);
+    public Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken) =>
+        Call(() => inner.ReadDisplayNamesAsync(cancellationToken), cancellationToken);
+
+    public Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken) =>
+        Call(() => inner.SetDisplayNameKeyAsync(playerId, nameKey, foldedKey, cancellationToken), cancellationToken);
+
+    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken) =>
+        Call(() => inner.TrySetDisplayNameAsync(playerId, displayName, nameKey, foldedKey, now, cancellationToken), cancellationToken);
 
     public Task<StoredStatistic> SubmitStatisticAsync(string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now, CancellationToken cancellationToken) =>
         Call(() => inner.SubmitStatisticAsync(name, playerId, value, lowerIsBetter, now, cancellationToken), cancellationToken);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Grimscope.Services.Names;
 using Grimscope.Services.Storage;
 
 namespace Grimscope.Services.Sessions;
@@ -132,24 +133,63 @@ public sealed class SessionService
         : _options.SessionLifetime / 10;
 
     /// <summary>
-    /// Sets the player's display name (trimmed; 3 to 25 characters, no control characters). Names are
-    /// unique regardless of letter case. Errors: invalid_display_name (Invalid), display_name_taken (Conflict).
+    /// Sets the player's display name, cleaned and checked by <see cref="DisplayNames"/> (NFKC, one space
+    /// between words, 3 to 25 characters, nothing invisible or direction-changing). Names are unique by
+    /// how they look: two names with one confusable skeleton, in any letter case, cannot both be held.
+    /// Errors: invalid_display_name (Invalid), display_name_taken (Conflict).
     /// Leaderboards learn the new name from the front, which calls them after this succeeds.
     /// </summary>
     public async Task<ServiceResult<string>> SetDisplayNameAsync(string playerId, string? displayName, CancellationToken cancellationToken = default)
     {
-        var name = displayName?.Trim();
-        if (name is null || InputRules.CharacterCount(name) is < 3 or > 25 || !InputRules.IsPrintable(name))
+        var (name, keys, problem) = DisplayNames.Check(displayName);
+        if (name is null)
         {
-            return ServiceError.Invalid("invalid_display_name", "The display name must be 3 to 25 characters after trimming, without control characters.");
+            return ServiceError.Invalid("invalid_display_name", problem!);
         }
 
-        if (!await _store.TrySetDisplayNameAsync(playerId, name, name.ToUpperInvariant(), _time.GetUtcNow(), cancellationToken))
+        if (!await _store.TrySetDisplayNameAsync(playerId, name, keys!.Shape, keys.Folded, _time.GetUtcNow(), cancellationToken))
         {
-            return ServiceError.Conflict("display_name_taken", "Another player already has this display name.");
+            return ServiceError.Conflict("display_name_taken", "Another player already has this display name, or one that looks the same.");
         }
 
         return ServiceResult<string>.Success(name);
+    }
+
+    /// <summary>
+    /// Brings the stored comparison keys of names set under an older rule (upper case only) to the
+    /// current one, so that a stored "Alice" still blocks a new "Аlice". Where two old names now share a
+    /// key, the one set first keeps it and the later one keeps its name without a key (it blocks nothing
+    /// new, and nothing new can take a name that looks like it either, as the first holds the key).
+    /// Returns how many names lost their key that way.
+    /// </summary>
+    public async Task<int> RekeyDisplayNamesAsync(CancellationToken cancellationToken)
+    {
+        var names = await _store.ReadDisplayNamesAsync(cancellationToken);
+        var changes = names
+            .Select(n => (n.PlayerId, Stored: (n.NameKey, n.FoldedKey), Keys: DisplayNames.Keys(n.DisplayName)))
+            .Where(n => n.Stored != (n.Keys.Shape, n.Keys.Folded))
+            .ToList();
+        if (changes.Count == 0)
+        {
+            return 0;
+        }
+
+        // Clear first, so that an old key never stands in the way of another name's new key.
+        foreach (var change in changes.Where(c => c.Stored != (null, null)))
+        {
+            await _store.SetDisplayNameKeyAsync(change.PlayerId, null, null, cancellationToken);
+        }
+
+        var unkeyed = 0;
+        foreach (var change in changes)
+        {
+            if (!await _store.SetDisplayNameKeyAsync(change.PlayerId, change.Keys.Shape, change.Keys.Folded, cancellationToken))
+            {
+                unkeyed++;
+            }
+        }
+
+        return unkeyed;
     }
 
     public Task<int> DeleteExpiredSessionsAsync(CancellationToken cancellationToken) =>
