@@ -58,6 +58,8 @@ public sealed class GrimscopeServer : IAsyncDisposable
             kestrel.Limits.MaxRequestHeaderCount = RequestLimits.TransportHeaderCount;
             // Any byte is taken (as Latin-1) rather than refused bare; a token with such bytes is then unknown (401).
             kestrel.RequestHeaderEncodingSelector = _ => System.Text.Encoding.Latin1;
+            // What Kestrel still refuses by itself (a NUL in the path, say) gets the envelope too.
+            kestrel.ConfigureEndpointDefaults(BareRefusalEnvelope.Use);
         });
         builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer<ContractDocumentTransformer>());
 

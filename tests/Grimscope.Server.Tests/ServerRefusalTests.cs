@@ -65,6 +65,11 @@ public sealed class ServerRefusalTests : ServerTestBase
         { "GET /v1/leaderboards/BestTime HTTP/1.1\r\nHost: x\r\n" + string.Concat(Enumerable.Range(0, 150).Select(i => $"X-H{i}: v\r\n")) + "Connection: close\r\n\r\n", 431, "headers_too_large" },
         { "GET /v1/leaderboards/BestTime HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer \u00ff\u00fe\u00e9\u00e9\r\nConnection: close\r\n\r\n", 401, "unauthorized" },
         { "GET /v1/leaderboards/BestTime HTTP/1.1\r\nHost: x\r\nAuthorization: \u00c9l\u00e8ve\r\nConnection: close\r\n\r\n", 401, "unauthorized" },
+        { "GET /v1/lead\0erboards/BestTime HTTP/1.1\r\nHost: x\r\n\r\n", 400, "bad_request" },
+        { "GET /v1/lead%00erboards/BestTime HTTP/1.1\r\nHost: x\r\n\r\n", 400, "bad_request" },
+        { "GET /v1/" + new string('a', 70_000) + " HTTP/1.1\r\nHost: x\r\n\r\n", 414, "uri_too_long" },
+        { "GET /v1/a HTTP/1.1\r\nHost: x\r\nX-Padding: " + new string('p', 70_000) + "\r\n\r\n", 431, "headers_too_large" },
+        { "GET /v1/a HTTP/1.1\r\nBad Header\r\n\r\n", 400, "bad_request" },
     };
 
     [SkippableTheory]

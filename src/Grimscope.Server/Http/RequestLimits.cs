@@ -11,7 +11,8 @@ namespace Grimscope.Server.Http;
 /// <para>
 /// The HTTP layer (Kestrel) is given roomier limits than these so that ordinary excesses reach this
 /// code; what passes even those (a request line over 64 KiB, headers over 64 KiB, a control byte in
-/// the request line) is refused by Kestrel itself with the bare status and the connection closed.
+/// the request line) is refused by Kestrel itself and closes the connection, with the envelope added
+/// by <see cref="BareRefusalEnvelope"/>.
 /// </para>
 /// </summary>
 public static class RequestLimits
