@@ -28,20 +28,25 @@ public sealed class OpenApiDocumentTests : ServerTestBase
         return Task.CompletedTask;
     }
 
-    /// <summary>What each route reads, as the handlers check it: name, where, minimum, maximum.</summary>
-    private static readonly Dictionary<string, (bool Public, (string Name, string In, long? Min, long? Max)[] Parameters)> Routes = new()
+    private const string Open = "";
+    private const string Session = "Bearer";
+    private const string AnalyticsKey = "AnalyticsKey";
+
+    /// <summary>What each route needs (no scheme for a public one) and reads, as the handlers check it: name, where, minimum, maximum.</summary>
+    private static readonly Dictionary<string, (string Security, (string Name, string In, long? Min, long? Max)[] Parameters)> Routes = new()
     {
-        ["get /health"] = (true, []),
-        ["get /health/ready"] = (true, []),
-        ["post /v1/auth/custom"] = (true, []),
-        ["delete /v1/auth/session"] = (false, []),
-        ["put /v1/players/me/display-name"] = (false, []),
-        ["post /v1/players/me/statistics"] = (false, []),
-        ["put /v1/players/me/data"] = (false, []),
-        ["get /v1/players/{playerId}/data"] = (false, [("playerId", "path", null, null)]),
-        ["get /v1/leaderboards/{statisticName}"] = (false, [("statisticName", "path", null, null), ("start", "query", 0, int.MaxValue), ("max", "query", 1, 100)]),
-        ["get /v1/leaderboards/{statisticName}/me"] = (false, [("statisticName", "path", null, null)]),
-        ["post /v1/analytics/events"] = (true, []),
+        ["get /health"] = (Open, []),
+        ["get /health/ready"] = (Open, []),
+        ["post /v1/auth/custom"] = (Open, []),
+        ["delete /v1/auth/session"] = (Session, []),
+        ["put /v1/players/me/display-name"] = (Session, []),
+        ["post /v1/players/me/statistics"] = (Session, []),
+        ["put /v1/players/me/data"] = (Session, []),
+        ["get /v1/players/{playerId}/data"] = (Session, [("playerId", "path", null, null)]),
+        ["get /v1/leaderboards/{statisticName}"] = (Session, [("statisticName", "path", null, null), ("start", "query", 0, int.MaxValue), ("max", "query", 1, 100)]),
+        ["get /v1/leaderboards/{statisticName}/me"] = (Session, [("statisticName", "path", null, null)]),
+        ["post /v1/analytics/events"] = (Open, []),
+        ["get /v1/analytics/levels"] = (AnalyticsKey, []),
     };
 
     private async Task<(ApiClient Api, string Text, JsonElement Document)> DocumentAsync()
@@ -69,13 +74,13 @@ public sealed class OpenApiDocumentTests : ServerTestBase
         var envelope = document.GetProperty("components").GetProperty("schemas").GetProperty("ErrorResponse");
         Assert.True(envelope.GetProperty("properties").TryGetProperty("error", out _));
 
-        foreach (var (route, (isPublic, parameters)) in Routes)
+        foreach (var (route, (scheme, parameters)) in Routes)
         {
             var operation = described[route];
             Assert.False(string.IsNullOrWhiteSpace(operation.GetProperty("summary").GetString()), route);
 
             var security = operation.GetProperty("security");
-            Assert.True(isPublic ? security.GetArrayLength() == 0 : security[0].TryGetProperty("Bearer", out _), $"{route}: security {security}");
+            Assert.True(scheme == Open ? security.GetArrayLength() == 0 : security[0].TryGetProperty(scheme, out _), $"{route}: security {security}");
 
             var declared = operation.TryGetProperty("parameters", out var list)
                 ? list.EnumerateArray().Select(p => (
@@ -96,7 +101,7 @@ public sealed class OpenApiDocumentTests : ServerTestBase
                 }
             }
 
-            if (!isPublic)
+            if (scheme != Open)
             {
                 Assert.True(operation.GetProperty("responses").TryGetProperty("401", out _), route);
             }
@@ -125,6 +130,19 @@ public sealed class OpenApiDocumentTests : ServerTestBase
             Assert.Equal(HttpStatusCode.OK, await Ask(""));
             Assert.Equal("integer", schema.GetProperty("type").GetString());
         }
+    }
+
+    [SkippableFact]
+    public async Task The_declared_analytics_key_header_is_the_one_the_summary_reads()
+    {
+        var (_, api) = await StartAsync(adjust: s => s.AnalyticsKey = "summary-key");
+        var document = (await api.SendAsync(HttpMethod.Get, "/openapi/v1.json")).Body;
+        var scheme = document.GetProperty("components").GetProperty("securitySchemes").GetProperty(AnalyticsKey);
+        Assert.Equal("header", scheme.GetProperty("in").GetString());
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/analytics/levels");
+        request.Headers.Add(scheme.GetProperty("name").GetString()!, "summary-key");
+        Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(request)).Status);
     }
 
     [SkippableFact]

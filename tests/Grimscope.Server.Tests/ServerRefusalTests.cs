@@ -202,11 +202,9 @@ public sealed class ServerRefusalTests : ServerTestBase
 
         public Task<bool> SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string?> data, bool isPublic, int maxKeys, DateTimeOffset now, CancellationToken cancellationToken) => Guard(() => inner.SetUserDataAsync(playerId, data, isPublic, maxKeys, now, cancellationToken));
 
-        public Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken) => Guard(async () =>
-        {
-            await inner.InsertAnalyticsAsync(playerId, events, receivedAt, cancellationToken);
-            return 0;
-        });
+        public Task<int> InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken) => Guard(() => inner.InsertAnalyticsAsync(playerId, events, receivedAt, cancellationToken));
+
+        public Task<IReadOnlyList<LevelSummary>> ReadLevelSummariesAsync(int firstCampaignLevel, int lastCampaignLevel, CancellationToken cancellationToken) => Guard(() => inner.ReadLevelSummariesAsync(firstCampaignLevel, lastCampaignLevel, cancellationToken));
 
         public Task<long> CountAnalyticsAsync(CancellationToken cancellationToken) => Guard(() => inner.CountAnalyticsAsync(cancellationToken));
 

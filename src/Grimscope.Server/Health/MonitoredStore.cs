@@ -76,12 +76,11 @@ public sealed class MonitoredStore(IGameStore inner, StoreMonitor monitor) : IGa
     public Task<bool> SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string?> data, bool isPublic, int maxKeys, DateTimeOffset now, CancellationToken cancellationToken) =>
         Call(() => inner.SetUserDataAsync(playerId, data, isPublic, maxKeys, now, cancellationToken), cancellationToken);
 
-    public Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken) =>
-        Call(async () =>
-        {
-            await inner.InsertAnalyticsAsync(playerId, events, receivedAt, cancellationToken);
-            return true;
-        }, cancellationToken);
+    public Task<int> InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken) =>
+        Call(() => inner.InsertAnalyticsAsync(playerId, events, receivedAt, cancellationToken), cancellationToken);
+
+    public Task<IReadOnlyList<LevelSummary>> ReadLevelSummariesAsync(int firstCampaignLevel, int lastCampaignLevel, CancellationToken cancellationToken) =>
+        Call(() => inner.ReadLevelSummariesAsync(firstCampaignLevel, lastCampaignLevel, cancellationToken), cancellationToken);
 
     public Task<long> CountAnalyticsAsync(CancellationToken cancellationToken) =>
         Call(() => inner.CountAnalyticsAsync(cancellationToken), cancellationToken);

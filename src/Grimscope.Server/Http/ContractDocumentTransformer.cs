@@ -13,6 +13,11 @@ public sealed class ContractDocumentTransformer : IOpenApiDocumentTransformer
 {
     public const string SchemeName = "Bearer";
 
+    /// <summary>The scheme of the analytics summary, read by the people who run the game with the server's key.</summary>
+    public const string AnalyticsKeySchemeName = "AnalyticsKey";
+
+    public static readonly HashSet<string> AnalyticsKeyRoutes = ["/v1/analytics/levels"];
+
     /// <summary>Routes that need no session (analytics takes one when given, to link the events).</summary>
     public static readonly HashSet<string> PublicRoutes = ["/health", "/health/ready", "/v1/auth/custom", "/v1/analytics/events"];
 
@@ -30,7 +35,7 @@ public sealed class ContractDocumentTransformer : IOpenApiDocumentTransformer
             new() { Name = "Sessions", Description = "Sign-in by custom id and sign-out." },
             new() { Name = "Players", Description = "Display names and per-player user data." },
             new() { Name = "Leaderboards", Description = "Statistics and their leaderboards." },
-            new() { Name = "Analytics", Description = "Ingestion of the game's analytics events." },
+            new() { Name = "Analytics", Description = "Ingestion of the game's analytics events, and the per-level summary." },
         };
 
         document.Components ??= new OpenApiComponents();
@@ -40,6 +45,13 @@ public sealed class ContractDocumentTransformer : IOpenApiDocumentTransformer
             Type = SecuritySchemeType.Http,
             Scheme = "bearer",
             Description = "The sessionToken of POST /v1/auth/custom. A session ends after the configured lifetime without use (30 days unless set), or at once on DELETE /v1/auth/session.",
+        };
+        document.Components.SecuritySchemes[AnalyticsKeySchemeName] = new OpenApiSecurityScheme
+        {
+            Type = SecuritySchemeType.ApiKey,
+            In = ParameterLocation.Header,
+            Name = Endpoints.AnalyticsKeyHeader,
+            Description = "The server's analytics key (--analytics-key or GRIMSCOPE_SERVER_ANALYTICS_KEY); without one set, the summary is not served (403).",
         };
 
         foreach (var (path, item) in document.Paths)
@@ -51,8 +63,8 @@ public sealed class ContractDocumentTransformer : IOpenApiDocumentTransformer
 
             foreach (var operation in item.Operations.Values)
             {
-                operation.Security = PublicRoutes.Contains(path)
-                    ? []
+                operation.Security = PublicRoutes.Contains(path) ? []
+                    : AnalyticsKeyRoutes.Contains(path) ? [new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(AnalyticsKeySchemeName, document)] = [] }]
                     : [new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(SchemeName, document)] = [] }];
                 Describe(operation);
                 Bound(operation);
@@ -78,7 +90,8 @@ public sealed class ContractDocumentTransformer : IOpenApiDocumentTransformer
                     "200" => "Done.",
                     "204" => "Done; nothing to return.",
                     "400" => "Malformed or invalid input.",
-                    "401" => "Missing, unknown, forged, expired or ended session.",
+                    "401" => "Missing, unknown, forged, expired or ended session (or a wrong analytics key).",
+                    "403" => "The server has no analytics key, so the summary is not served.",
                     "404" => "Unknown account, player or leaderboard.",
                     "409" => "The display name is taken (or looks the same as one that is).",
                     "413" => "The body is over 64 KiB.",
