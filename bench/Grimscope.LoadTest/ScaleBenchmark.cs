@@ -240,6 +240,20 @@ internal static class ScaleBenchmark
         report.Add(Line(store, $"  deep page start={deepStart}", deepResult));
         report.Add(string.Create(CultureInfo.InvariantCulture,
             $"{store,-16} {"  submits beside deep reads",-34} {beside.Rate / Math.Max(1, submits.Rate),9:F2} x the submits alone"));
+
+        if (redis is not null)
+        {
+            // What the board costs in Redis: the sorted set and the names beside it.
+            await using var admin = await ConnectionMultiplexer.ConnectAsync(redis);
+            var database = admin.GetDatabase();
+            long Usage(RedisResult r) => r.IsNull ? 0 : (long)r;
+            var scores = Usage(await database.ExecuteAsync("MEMORY", "USAGE", $"{prefix}{{BestTime}}:scores", "SAMPLES", "0"));
+            var names = Usage(await database.ExecuteAsync("MEMORY", "USAGE", $"{prefix}{{BestTime}}:names", "SAMPLES", "0"));
+            var members = await database.SortedSetLengthAsync($"{prefix}{{BestTime}}:scores");
+            report.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{store,-16} {"  redis memory of the board",-34} {members,9} scores: {scores / (double)Math.Max(1, members):F0} B a score in the sorted set, {names / (double)Math.Max(1, members):F0} B in the names"));
+            await database.KeyDeleteAsync([$"{prefix}{{BestTime}}:scores", $"{prefix}{{BestTime}}:names", $"{prefix}{{BestTime}}:ready"]);
+        }
     }
 
     /// <summary>redis-benchmark on the same Redis: ZADD to and ZRANGE of the top 65 of a set as large as the board.</summary>

@@ -79,6 +79,12 @@ public sealed class SqliteGameStore : IGameStore
     private Task? _writerLoop;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    private const long MapBytes = 1L << 30;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+    private readonly CancellationTokenSource _stopping = new();
+    private SqliteConnection? _checkpointer;
+    private Task? _checkpointLoop;
+
     // The last sequence number given to a new best; the writer alone hands them out.
     private long _lastSequence;
 
@@ -106,6 +112,10 @@ public sealed class SqliteGameStore : IGameStore
         // WAL lets readers run beside the writer; NORMAL syncs at checkpoints only, which in WAL mode
         // can lose the last commits on power loss but never corrupts the file.
         await ExecuteAsync(writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;", cancellationToken);
+        // A board of a million scores spreads its index pages wide: keep them in memory (a page
+        // cache of 64 MiB, the file mapped), and move checkpoints off the writer, where each one
+        // would stall every write queued behind it; the checkpoint loop does them instead.
+        await ExecuteAsync(writer, $"PRAGMA cache_size = -65536; PRAGMA mmap_size = {MapBytes}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;", cancellationToken);
         await ExecuteAsync(writer, Schema, cancellationToken);
         await using (var last = writer.CreateCommand())
         {
@@ -113,6 +123,10 @@ public sealed class SqliteGameStore : IGameStore
             _lastSequence = (long)(await last.ExecuteScalarAsync(cancellationToken))!;
         }
 
+        _checkpointer = new SqliteConnection(_connectionString);
+        await _checkpointer.OpenAsync(cancellationToken);
+        await ExecuteAsync(_checkpointer, "PRAGMA busy_timeout = 10000;", cancellationToken);
+        _checkpointLoop = CheckpointLoopAsync(_stopping.Token);
         _writer = writer;
         // Its own thread, so that commits never wait for a pool thread behind the requests they serve.
         var thread = new Thread(WriterLoop) { IsBackground = true, Name = "grimscope-sqlite-writer" };
@@ -405,6 +419,24 @@ public sealed class SqliteGameStore : IGameStore
             await _writerLoop;
         }
 
+        await _stopping.CancelAsync();
+        try
+        {
+            await (_checkpointLoop ?? Task.CompletedTask);
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping is the expected end of the loop; closing the last connection checkpoints.
+        }
+
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.DisposeAsync();
+            _checkpointer = null;
+        }
+
+        _stopping.Dispose();
+
         foreach (var command in _prepared.Values)
         {
             await command.DisposeAsync();
@@ -467,6 +499,14 @@ public sealed class SqliteGameStore : IGameStore
                             }
                             catch (Exception e)
                             {
+                                // Some failures (disk full, I/O) make SQLite roll back the whole
+                                // transaction; the writes after this one would then commit on
+                                // their own and be reported as failed. Fail the batch instead.
+                                if (SQLitePCL.raw.sqlite3_get_autocommit(writer.Handle) != 0)
+                                {
+                                    throw;
+                                }
+
                                 pending.Fail(e);
                             }
 
@@ -511,6 +551,26 @@ public sealed class SqliteGameStore : IGameStore
         finally
         {
             _writerDone.TrySetResult();
+        }
+    }
+
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file beside the writer (a passive
+    /// checkpoint never waits for it), so that the WAL stays short without a write paying for it.
+    /// </summary>
+    private async Task CheckpointLoopAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        while (await timer.WaitForNextTickAsync(stopping))
+        {
+            try
+            {
+                Execute(_checkpointer!, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+            catch (SqliteException)
+            {
+                // Busy or briefly failing: the next tick tries again, and the WAL only grows meanwhile.
+            }
         }
     }
 
