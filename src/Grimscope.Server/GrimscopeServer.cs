@@ -205,7 +205,8 @@ public sealed class GrimscopeServer : IAsyncDisposable
             await next(http);
         });
 
-        app.MapOpenApi();
+        // One document, at one fixed address: other names fall through to the enveloped 404.
+        app.MapOpenApi("/openapi/v1.json");
         Endpoints.Map(app);
     }
 }

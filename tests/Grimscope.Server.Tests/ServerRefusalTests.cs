@@ -70,6 +70,8 @@ public sealed class ServerRefusalTests : ServerTestBase
         { "GET /v1/" + new string('a', 70_000) + " HTTP/1.1\r\nHost: x\r\n\r\n", 414, "uri_too_long" },
         { "GET /v1/a HTTP/1.1\r\nHost: x\r\nX-Padding: " + new string('p', 70_000) + "\r\n\r\n", 431, "headers_too_large" },
         { "GET /v1/a HTTP/1.1\r\nBad Header\r\n\r\n", 400, "bad_request" },
+        { "GET * HTTP/1.1\r\nHost: x\r\n\r\n", 405, "method_not_allowed" },
+        { "GET /v1/a HTTP/2.0\r\nHost: x\r\n\r\n", 505, "http_version_not_supported" },
     };
 
     [SkippableTheory]
@@ -80,6 +82,30 @@ public sealed class ServerRefusalTests : ServerTestBase
         var (answered, text) = await RawAsync(server.Addresses[0], Encoding.Latin1.GetBytes(request));
         Assert.Equal(status, answered);
         AssertEnvelope(text, status, code);
+    }
+
+    [SkippableTheory]
+    [InlineData("PATCH", "/v1/players/me/data", "PUT, GET")]
+    [InlineData("GET", "/v1/auth/custom", "POST")]
+    [InlineData("GET", "/v1/auth/session", "DELETE")]
+    [InlineData("DELETE", "/v1/leaderboards/BestTime", "GET")]
+    [InlineData("HEAD", "/v1/players/someone/data", "GET")]
+    [InlineData("POST", "/openapi/v1.json", "GET")]
+    [InlineData("GET", "/v1/players/me/statistic", null)]
+    [InlineData("PUT", "/v1/leaderboards/BestTime/me/again", null)]
+    [InlineData("GET", "/openapi/v2.json", null)]
+    public async Task A_known_address_asked_with_another_method_is_405_naming_the_methods_it_takes(string method, string path, string? allowed)
+    {
+        var (_, api) = await StartAsync();
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        using var reply = await api.Http.SendAsync(request);
+        Assert.Equal(allowed is null ? HttpStatusCode.NotFound : HttpStatusCode.MethodNotAllowed, reply.StatusCode);
+        Assert.Equal(allowed ?? "", string.Join(", ", reply.Content.Headers.Allow));
+        if (method != "HEAD")
+        {
+            using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+            Assert.Equal(allowed is null ? "not_found" : "method_not_allowed", json.RootElement.GetProperty("error").GetProperty("code").GetString());
+        }
     }
 
     [SkippableTheory]

@@ -133,7 +133,8 @@ public static class BareRefusalEnvelope
             _ when status.SequenceEqual("400"u8) => ("bad_request", "The request could not be read: its request line or headers are malformed (a control character, perhaps)."),
             _ when status.SequenceEqual("414"u8) => ("uri_too_long", $"The address must be at most {RequestLimits.MaxTargetLength / 1024} KiB."),
             _ when status.SequenceEqual("431"u8) => ("headers_too_large", $"Send at most {RequestLimits.MaxHeaderCount} headers of at most {RequestLimits.MaxHeaderBytes / 1024} KiB in all."),
-            _ when status.SequenceEqual("505"u8) => ("bad_request", "Only HTTP/1.1 and HTTP/2 are spoken here."),
+            _ when status.SequenceEqual("405"u8) => ("method_not_allowed", "This method is not allowed for this address."),
+            _ when status.SequenceEqual("505"u8) => ("http_version_not_supported", "Send HTTP/1.1."),
             _ => (null, null),
         };
         if (code is null)

@@ -54,7 +54,8 @@ public static class Endpoints
             .WithSummary("Read each level's starts, completions, failures and drop-off, with the server's analytics key.")
             .Produces<LevelSummariesResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status403Forbidden);
 
-        app.MapFallback("{*path}", () => ApiErrors.NotFound()).ExcludeFromDescription();
+        var fallback = new MethodFallback(app.Services.GetRequiredService<EndpointDataSource>());
+        app.MapFallback("{*path}", fallback.Answer).ExcludeFromDescription();
     }
 
     /// <summary>Refusals of any request, before it reaches its route.</summary>
