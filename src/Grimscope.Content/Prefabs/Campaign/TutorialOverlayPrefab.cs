@@ -47,7 +47,8 @@ internal static class TutorialOverlayPrefab
         steady.Object.AddComponent<BreathTutorial>();
 
         var caster = engine.CreateObject("Tutorial caster", canvas.Node);
-        caster.AddComponent<TutorialCaster>();
+        // "Release To Shoot" means a zombie under the cross-hair, not a wall.
+        caster.AddComponent<TutorialCaster>(c => c._shootableLayers = Runtime.Physics.LayerMask.Of(GameLayers.Zombie));
         return overlay.Object.AddComponent<TutorialManager>();
     }
 
