@@ -46,7 +46,10 @@ public sealed partial class Autopilot
     private void TapPanel(Button button, string name)
     {
         if (PanelTaps.Count > 0 && PanelTaps[^1] == name && _phaseTime < 1f) return;
+        // Like a finger, only where the button is seen: a button shown this frame is laid out on the next.
+        var rect = button.GetComponent<RectNode>();
+        if (rect == null || UiSystem.HandlerObjectFor(_engine.GetSystem<UiSystem>().HitTest(rect.ScreenCenter)) != button.Object) return;
         PanelTaps.Add(name);
-        Tap(button.GetComponent<RectNode>());
+        Tap(rect);
     }
 }
