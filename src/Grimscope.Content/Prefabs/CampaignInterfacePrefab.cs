@@ -128,6 +128,8 @@ public static class CampaignInterfacePrefab
         {
             // A new player meets one hint per visit: the upgrade hint first, the bullet hint on a later visit.
             var hints = UiFactory.CreateCanvas(engine, "Hints", HintOrder);
+            // The hints point at the briefing's buttons and the upgrade panel, which are gone once play starts.
+            hints.Object.AddComponent<Levels.HideOnLevelStart>();
             var zoomItem = ItemPosition(0);
             var bulletItem = ItemPosition(3);
             if (!engine.Prefs.HasKey(ScopeUpgrader.StoredKey))
