@@ -41,6 +41,7 @@ public sealed class WindowHost
             BackendUrl = _cl.BackendUrl,
         });
         engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new RaylibInputSource();
+        engine.Services.Set<Runtime.Platform.IClipboardService>(new RaylibInputSource.Clipboard());
         var textures = new TextureCache();
         var renderer = new SceneRenderer(textures);
         var audio = Audio.RaylibAudioOutput.Open(engine);

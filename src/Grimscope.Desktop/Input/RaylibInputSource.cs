@@ -13,6 +13,12 @@ namespace Grimscope.Desktop.Input;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
+    /// <summary>The window's clipboard, for Ctrl+V in input fields.</summary>
+    public sealed class Clipboard : Runtime.Platform.IClipboardService
+    {
+        public string? GetText() => Raylib.GetClipboardText_();
+    }
+
     public const float ReferenceWidth = 540f;
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private readonly List<Key> _held = new();
@@ -49,6 +55,7 @@ public sealed class RaylibInputSource : IInputSource
             (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
         ]);

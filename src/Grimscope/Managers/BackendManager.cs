@@ -56,15 +56,18 @@ public sealed class BackendManager : Singleton<BackendManager>
 
     public List<string?[]> GetLeaderboardInfo() => _leaderboardResult;
 
-    public void SubmitUserName(string userName) =>
-        Send(Transport.SetDisplayNameAsync(userName), _ => EventManager.Instance.OnONUsernameSubmitted(), _ => { });
+    /// <summary>Sets the display name; <paramref name="onFailed"/> hears why it was not accepted (the screens say so).</summary>
+    public void SubmitUserName(string userName, Action<BackendError>? onFailed = null) =>
+        Send(Transport.SetDisplayNameAsync(userName), _ => EventManager.Instance.OnONUsernameSubmitted(), e => onFailed?.Invoke(e));
 
-    public void SendLeaderboard(int score) =>
+    /// <summary>Submits the best time; <paramref name="onAccepted"/> runs before the reload is scheduled, <paramref name="onFailed"/> hears why it was not.</summary>
+    public void SendLeaderboard(int score, Action? onAccepted = null, Action<BackendError>? onFailed = null) =>
         Send(Transport.SubmitStatisticAsync(BestTimeStatistic, score), _ =>
         {
+            onAccepted?.Invoke();
             Invoke(nameof(ReloadLeaderboard), 1.5f);
             EventManager.Instance.OnONLeaderBoardUpdating();
-        }, _ => { });
+        }, e => onFailed?.Invoke(e));
 
     public void GetLeaderboard()
     {
