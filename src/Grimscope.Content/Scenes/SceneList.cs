@@ -24,7 +24,7 @@ public static class SceneList
         catalogue.Add("Boot", BootScene.Build);
         catalogue.Add("TestRig", Showcase(options.Showcase));
         catalogue.Add("MainMenu", s => PlaceholderScene.Build(s, "Main menu"));
-        catalogue.Add("TimeTrial", s => PlaceholderScene.Build(s, "Time trial"));
+        catalogue.Add("TimeTrial", global::Grimscope.Content.TimeTrial.TimeTrialScene.Build);
         catalogue.Add("ShootingRange", Range.ShootingRangeScene.Build);
         for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
         {
