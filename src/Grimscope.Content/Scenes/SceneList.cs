@@ -29,7 +29,8 @@ public static class SceneList
         for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
         {
             var level = i - FirstCampaignLevel + 1;
-            catalogue.Add($"Level{level:00}", level == 1 ? Level01.Build : s => PlaceholderScene.Build(s, $"Campaign level {level}"));
+            var plan = CampaignPlans.ForIndex(i);
+            catalogue.Add($"Level{level:00}", plan != null ? LevelAssembler.Builder(plan) : s => PlaceholderScene.Build(s, $"Campaign level {level}"));
         }
         return catalogue;
     }
