@@ -1,0 +1,72 @@
+using Grimscope.Backend;
+using Grimscope.Content.Prefabs;
+using Grimscope.Content.TimeTrial;
+using Grimscope.Managers;
+using Grimscope.Managers.Backend;
+using Grimscope.Runtime;
+using Grimscope.Runtime.Hosting;
+using Grimscope.Runtime.Storage;
+using Grimscope.Tests.Backend;
+using Grimscope.Tests.Game;
+using Grimscope.UI.TimeTrial;
+using Grimscope.Utilities;
+
+namespace Grimscope.Tests.Trial;
+
+/// <summary>The trial's real interface (clock, panel, name screen, leaderboard) over a given backend, without the level around it.</summary>
+internal sealed class TrialFixture : IDisposable
+{
+    public readonly MemoryKeyValueStore prefs;
+    public readonly Engine engine;
+    public readonly HeadlessHost host;
+    public TimeTrialUi ui = null!;
+    public readonly List<string> log = [];
+
+    public EventManager Bus => EventManager.Instance;
+    public BackendUI Names => ui.NameScreen;
+    public int? Best => prefs.HasKey(TrialBestTime.BestKey) ? prefs.GetInt(TrialBestTime.BestKey) : null;
+
+    public TrialFixture(IBackendTransport backend, MemoryKeyValueStore? store = null)
+    {
+        prefs = store ?? new MemoryKeyValueStore();
+        engine = TestWorld.Create(prefs, s =>
+        {
+            ManagersPrefab.AddTo(s);
+            AudioManagerPrefab.Add(s);
+            ui = TimeTrialUiPrefab.Add(s);
+        }, _ => { });
+        engine.Services.Set(backend);
+        host = new HeadlessHost(engine, TestWorld.Frame);
+        host.LoadScene(0);
+        _ = BackendManager.Instance;
+        host.Step();
+        Bus.ONTimeTrialEnd += t => log.Add($"end {t}");
+        Bus.ONUsernameSubmitted += () => log.Add("name accepted");
+        Bus.ONLeaderBoardReady += () => log.Add("board ready");
+    }
+
+    public bool SignIn() => StepUntil(() => BackendManager.Instance.HasSignedIn);
+
+    public bool StepUntil(Func<bool> condition, float seconds = 10f) => BackendManagerTests.StepUntil(host, condition, seconds);
+
+    /// <summary>Lets answers in flight arrive and be handled.</summary>
+    public void Settle(float seconds = 0.5f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var frames = (int)(seconds / TestWorld.Frame);
+        for (var i = 0; i < frames && DateTime.UtcNow < deadline; i++)
+        {
+            SpinWait.SpinUntil(() => engine.PendingPostCount > 0, 1);
+            host.Step();
+        }
+    }
+
+    public void Type(string text)
+    {
+        Names.Field!.Focus();
+        host.Input.Type(text);
+        host.Step();
+    }
+
+    public void Dispose() => host.Dispose();
+}
