@@ -53,10 +53,9 @@ public sealed class BackendUI : Panel
     public Button? HomeButton => _homeButton;
     public string ButtonText => _buttonCondition?.Text ?? "";
 
-    /// <summary>The line under the field that says what is wrong, or what the server answered; empty when all is well.</summary>
-    public string Warning => _usernameTaken is { Enabled: true } ? _usernameTaken.Text
-        : _usernameLengthWarning is { Enabled: true } ? _usernameLengthWarning.Text
-        : _message is { Enabled: true } ? _message.Text : "";
+    /// <summary>The lines under the field that say what is wrong, or what the server answered; empty when all is well.</summary>
+    public string Warning => string.Join(" ", new[] { _usernameTaken, _usernameLengthWarning, _message }
+        .Where(l => l is { Enabled: true } && l.Text.Length > 0).Select(l => l!.Text));
 
     public bool IsShown => Group.Alpha > 0.5f;
 
