@@ -159,23 +159,20 @@ public sealed class InputField : Component, IPointerHandler
     /// <summary>Puts the text in at the caret as far as the limit allows, without control characters or those the filter refuses.</summary>
     public void InsertFiltered(string typed)
     {
-        var kept = new System.Text.StringBuilder();
         var refused = new System.Text.StringBuilder();
-        // Whole text elements, so an emoji's two halves go in or stay out together.
+        // Whole text elements, one change each, so an emoji's two halves go in or stay out together.
         var e = System.Globalization.StringInfo.GetTextElementEnumerator(typed);
         while (e.MoveNext())
         {
             var element = (string)e.Current;
             if (element.Length == 1 && char.IsControl(element[0])) continue;
-            var ok = CharacterFilter == null || element.All(CharacterFilter);
-            (ok ? kept : refused).Append(element);
-        }
-        if (kept.Length > 0)
-        {
-            var room = CharacterLimit > 0 ? Math.Max(0, CharacterLimit - _text.Length) : int.MaxValue;
-            var s = kept.ToString();
-            if (s.Length > room) s = s[..room];
-            if (s.Length > 0) SetText(_text.Insert(CaretPosition, s), CaretPosition + s.Length, notify: true);
+            if (CharacterFilter != null && !element.All(CharacterFilter))
+            {
+                refused.Append(element);
+                continue;
+            }
+            if (CharacterLimit > 0 && _text.Length + element.Length > CharacterLimit) continue;
+            SetText(_text.Insert(CaretPosition, element), CaretPosition + element.Length, notify: true);
         }
         if (refused.Length > 0) CharactersRefused.Invoke(refused.ToString());
     }

@@ -40,9 +40,9 @@ public sealed class TrialEndToEndTests : IAsyncLifetime
         host.LoadScene(3);
         var times = new List<int>();
         EventManager.Instance.ONTimeTrialEnd += times.Add;
-        Assert.True(Backend.BackendManagerTests.StepUntil(host, () => engine.FindObjectOfType<TimeTrialPanel>() is { ResultShown: true }, 240f), "the trial ends");
+        Assert.True(TrialFixture.StepUntil(host, () => engine.FindObjectOfType<TimeTrialPanel>() is { ResultShown: true }, 240f), "the trial ends");
         // The result's wait, and the submission's round trip.
-        Backend.BackendManagerTests.StepUntil(host, () => !TrialBestTime.IsPending(engine), 5f);
+        TrialFixture.StepUntil(host, () => !TrialBestTime.IsPending(engine), 5f);
         Assert.Single(times);
         var name = engine.Prefs.GetString(Grimscope.Backend.BackendUI.UsernameKey);
         Assert.True(engine.Prefs.HasKey(Grimscope.Backend.BackendUI.UsernameSubmittedKey), "the name was accepted");

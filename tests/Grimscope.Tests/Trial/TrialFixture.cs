@@ -6,7 +6,6 @@ using Grimscope.Managers.Backend;
 using Grimscope.Runtime;
 using Grimscope.Runtime.Hosting;
 using Grimscope.Runtime.Storage;
-using Grimscope.Tests.Backend;
 using Grimscope.Tests.Game;
 using Grimscope.UI.TimeTrial;
 using Grimscope.Utilities;
@@ -47,12 +46,29 @@ internal sealed class TrialFixture : IDisposable
 
     public bool SignIn() => StepUntil(() => BackendManager.Instance.HasSignedIn);
 
-    public bool StepUntil(Func<bool> condition, float seconds = 10f) => BackendManagerTests.StepUntil(host, condition, seconds);
+    public bool StepUntil(Func<bool> condition, float seconds = 10f) => StepUntil(host, condition, seconds);
+
+    /// <summary>
+    /// Steps frames until the condition holds, up to this much game time, letting background answers arrive
+    /// between frames. The wall-clock cap only stops a hung run; a busy machine just takes longer.
+    /// </summary>
+    public static bool StepUntil(HeadlessHost host, Func<bool> condition, float gameSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        var frames = (int)(gameSeconds / host.FrameTime);
+        for (var i = 0; i < frames && DateTime.UtcNow < deadline; i++)
+        {
+            if (condition()) return true;
+            SpinWait.SpinUntil(() => host.Engine.PendingPostCount > 0, 1);
+            host.Step();
+        }
+        return condition();
+    }
 
     /// <summary>Lets answers in flight arrive and be handled.</summary>
     public void Settle(float seconds = 0.5f)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         var frames = (int)(seconds / TestWorld.Frame);
         for (var i = 0; i < frames && DateTime.UtcNow < deadline; i++)
         {
