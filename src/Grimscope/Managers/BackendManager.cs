@@ -31,9 +31,16 @@ public sealed class BackendManager : Singleton<BackendManager>
     private bool _leaderboardLoaded;
     private bool _hasSignedIn;
     private Routine? _loadRoutine;
+    private int _unanswered;
 
     public bool LeaderboardLoaded => _leaderboardLoaded;
     public bool HasSignedIn => _hasSignedIn;
+
+    /// <summary>
+    /// Requests sent whose answers are not yet queued for the main thread. A stepped host that waits for
+    /// this to reach 0 before each frame sees every answer on the same frame however slow the machine is.
+    /// </summary>
+    public int RequestsInFlight => Volatile.Read(ref _unanswered);
 
     /// <summary>Whether the latest user-data read delivered "GroupId"; nothing waits on it.</summary>
     internal bool DataReceived => _dataReceived;
@@ -156,6 +163,7 @@ public sealed class BackendManager : Singleton<BackendManager>
     private void Send<T>(Task<BackendResult<T>> request, Action<T> onResult, Action<BackendError> onError)
     {
         var engine = Engine;
+        Interlocked.Increment(ref _unanswered);
         request.ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully
@@ -167,6 +175,8 @@ public sealed class BackendManager : Singleton<BackendManager>
                 if (result.IsSuccess) onResult(result.Value!);
                 else onError(result.Error!);
             });
+            // Only once the answer is queued, so a count of 0 means it will be handled next frame.
+            Interlocked.Decrement(ref _unanswered);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

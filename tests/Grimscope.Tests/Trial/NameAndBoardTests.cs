@@ -189,7 +189,8 @@ public sealed class NameAndBoardTests
         var gate = new TaskCompletionSource();
         var slow = new SlowSignIn(backend, gate.Task);
         using var f = new TrialFixture(slow);
-        f.Settle(0.5f);
+        // Plain frames: the sign-in is held back on purpose, so there is no answer to wait for.
+        f.host.RunFor(0.5f);
         Assert.True(f.ui.Leaderboard.ShowsSignedOut);
         gate.SetResult();
         Assert.True(f.SignIn());

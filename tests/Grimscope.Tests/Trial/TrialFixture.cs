@@ -49,32 +49,30 @@ internal sealed class TrialFixture : IDisposable
     public bool StepUntil(Func<bool> condition, float seconds = 10f) => StepUntil(host, condition, seconds);
 
     /// <summary>
-    /// Steps frames until the condition holds, up to this much game time, letting background answers arrive
-    /// between frames. The wall-clock cap only stops a hung run; a busy machine just takes longer.
+    /// Steps frames until the condition holds, up to this much game time. Before each frame it waits for
+    /// the answers of every request in flight, so the game's clock never runs ahead of the backend and the
+    /// result is the same on a busy machine; the wall-clock cap only ends a hung request.
     /// </summary>
     public static bool StepUntil(HeadlessHost host, Func<bool> condition, float gameSeconds)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(120);
-        var frames = (int)(gameSeconds / host.FrameTime);
-        for (var i = 0; i < frames && DateTime.UtcNow < deadline; i++)
+        var frames = (int)MathF.Ceiling(gameSeconds / host.FrameTime);
+        for (var i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => host.Engine.PendingPostCount > 0, 1);
+            AwaitAnswers(host);
             host.Step();
         }
         return condition();
     }
 
-    /// <summary>Lets answers in flight arrive and be handled.</summary>
-    public void Settle(float seconds = 0.5f)
+    /// <summary>Steps this much game time, each frame after the answers in flight have arrived.</summary>
+    public void Settle(float seconds = 0.5f) => StepUntil(host, () => false, seconds);
+
+    private static void AwaitAnswers(HeadlessHost host)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        var frames = (int)(seconds / TestWorld.Frame);
-        for (var i = 0; i < frames && DateTime.UtcNow < deadline; i++)
-        {
-            SpinWait.SpinUntil(() => engine.PendingPostCount > 0, 1);
-            host.Step();
-        }
+        var backend = host.Engine.FindObjectOfType<BackendManager>();
+        if (backend != null && !SpinWait.SpinUntil(() => backend.RequestsInFlight == 0, TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("a backend request has not answered in 30 s");
     }
 
     public void Type(string text)
