@@ -9,7 +9,8 @@ namespace Grimscope.Content.Autopilot;
 /// <summary>
 /// The autopilot in the time trial: if the name screen is up it types a name made from the device id
 /// (<see cref="TrialName"/>) and presses Enter, or leaves with the screen's LATER when the name is refused;
-/// then it presses the start panel's button and plays the level like any other. It leaves the result alone.
+/// then it presses the start panel's button and plays the level like any other. When the result's buttons
+/// show it opens the leaderboard once, as a player looks for their row, and leaves the rest to the player.
 /// </summary>
 public sealed partial class Autopilot
 {
@@ -18,6 +19,7 @@ public sealed partial class Autopilot
 
     private bool _typedName;
     private bool _skippedName;
+    private bool _openedBoard;
 
     /// <summary>The name to type on the name screen; null makes one from the device id.</summary>
     public string? TrialName { get; set; }
@@ -27,6 +29,15 @@ public sealed partial class Autopilot
         var panel = _engine.FindObjectOfType<TimeTrialPanel>();
         if (panel == null) return false;
         if (_phase is Phase.TapStart or Phase.Lifted) return false;
+        if (panel.ResultShown)
+        {
+            if (!_openedBoard && panel.ContinueButton is { Object.ActiveInHierarchy: true } && panel.LeaderboardButton is { } board)
+            {
+                _openedBoard = true;
+                Tap(board.GetComponent<RectNode>());
+            }
+            return true;
+        }
         if (panel.Started) return false;
         if (_phase != Phase.Idle) return true;
         // A player looks at the panel before pressing; the name screen, if it comes, comes in this time.

@@ -16,9 +16,9 @@ public static class BackendScreensPrefab
 {
     // --- Tuning: layout in interface units of the 1080 x 1920 reference ---
     public static readonly Vector2 NameCardSize = new(960f, 900f);
-    public static readonly Vector2 BoardCardSize = new(980f, 1560f);
-    public const float RowHeight = 104f;
-    public const float RowGap = 12f;
+    public static readonly Vector2 BoardCardSize = new(980f, 1680f);
+    public const float RowHeight = 98f;
+    public const float RowGap = 10f;
 
     public static BackendUI AddNameScreen(Node canvas)
     {
@@ -74,7 +74,7 @@ public static class BackendScreensPrefab
         var card = UiFactory.CreateRect(root.Node, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, BoardCardSize);
         UiFactory.AddImage(card, SpriteLibrary.Panel);
 
-        var cards = UiFactory.CreateRect(root.Node, "Cards", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(900f, 11 * (RowHeight + RowGap) + 30f));
+        var cards = UiFactory.CreateRect(root.Node, "Cards", new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(900f, 11 * (RowHeight + RowGap) + 30f));
         var top = (11 * (RowHeight + RowGap) + 30f) / 2f - RowHeight / 2f;
         for (var i = 0; i < BackendLayout.CardCount; i++)
         {
@@ -99,12 +99,12 @@ public static class BackendScreensPrefab
             spinner.Object.AddComponent<Spinner>();
         }
 
-        var close = UiFactory.CreateButton(root.Node, "Close", new Vector2(0.5f, 0.5f), new Vector2(0f, -700f), new Vector2(420f, 120f), SpriteLibrary.ButtonDark, "CLOSE", 54f);
+        var close = UiFactory.CreateButton(root.Node, "Close", new Vector2(0.5f, 0.5f), new Vector2(0f, -755f), new Vector2(420f, 110f), SpriteLibrary.ButtonDark, "CLOSE", 54f);
         close.GetComponentInChildren<TextLabel>()!.OutlineWidth = 2f;
         var error = Label(root.Node, "Signed out", "You are offline: the leaderboard shows once the game has signed in.", 46f, Palette.Bone, new Vector2(0f, 0f), new Vector2(820f, 260f), 2f);
         error.Wrap = true;
         error.Object.SetActive(false);
-        Label(root.Node, "Title", "LEADERBOARD", 84f, Palette.Amber, new Vector2(0f, 700f), new Vector2(880f, 110f), 4f);
+        Label(root.Node, "Title", "LEADERBOARD", 84f, Palette.Amber, new Vector2(0f, 755f), new Vector2(880f, 110f), 4f);
         return root.Object.AddComponent<LeaderboardUI>();
     }
 

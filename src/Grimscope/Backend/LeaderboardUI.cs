@@ -37,6 +37,7 @@ public sealed class LeaderboardUI : Panel
     private Color[] _nameColors = [];
     private int _rowsShown;
     private bool _waitingForBoard;
+    private bool _rowsStale;
 
     public bool IsOpen => Group.Alpha > 0.5f;
     public bool ShowsSignedOut => _errorText is { ActiveSelf: true } && _boardCards is { ActiveSelf: false };
@@ -118,15 +119,24 @@ public sealed class LeaderboardUI : Panel
     public void ONLeaderBoardReady()
     {
         _waitingForBoard = false;
+        _rowsStale = false;
         _leaderboardInfo = [.. BackendManager.Instance.GetLeaderboardInfo()];
         SetLeaderboardData();
     }
 
     // Rows arrive one a second while the manager reads each player's data; show them as they come.
+    // After a new time the manager still holds the old rows until its reload empties them: those are not shown.
     protected override void OnUpdate()
     {
         if (!_waitingForBoard || !BackendManager.IsInitialized) return;
         var rows = BackendManager.Instance.GetLeaderboardInfo();
+        if (_rowsStale)
+        {
+            if (rows.Count > 0) return;
+            _rowsStale = false;
+        }
+        // A load started elsewhere emptied the list: the cards start again from loading.
+        if (rows.Count < _rowsShown) ResetCards();
         if (rows.Count <= _rowsShown) return;
         for (var i = _rowsShown; i < Math.Min(rows.Count, ShownRows) && i < _orders.Length; i++) ShowRow(i, rows[i]);
         _rowsShown = rows.Count;
@@ -173,6 +183,7 @@ public sealed class LeaderboardUI : Panel
     {
         ResetCards();
         _waitingForBoard = true;
+        _rowsStale = BackendManager.Instance.GetLeaderboardInfo().Count > 0;
     }
 
     private void ResetCards()

@@ -183,6 +183,39 @@ public sealed class NameAndBoardTests
     }
 
     [Fact]
+    public void After_a_new_time_the_open_board_shows_loading_until_the_reloaded_rows_come_and_never_the_old_ones()
+    {
+        var store = new Runtime.Storage.MemoryKeyValueStore();
+        store.SetString(BackendUI.UsernameKey, "Annie");
+        var backend = new FakeBackend { leaderboard = () => Board(3) };
+        using var f = new TrialFixture(backend, store);
+        var board = f.ui.Leaderboard;
+        Assert.True(f.SignIn());
+        f.Bus.OnONOpenLeaderboardPanel();
+        Assert.True(f.StepUntil(() => f.log.Contains("board ready"), 10f));
+        f.host.Step();
+        Assert.Equal("Player 1", board.Card(0).Name);
+
+        // Annie's new time puts her first; the manager reloads 1.5 s after the time is accepted.
+        backend.leaderboard = () => [new("me", "Annie", 29), .. Board(3)];
+        f.log.Clear();
+        var accepted = false;
+        f.Bus.ONLeaderBoardUpdating += () => accepted = true;
+        Grimscope.Managers.BackendManager.Instance.SendLeaderboard(29);
+        var seen = new HashSet<string>();
+        Assert.True(f.StepUntil(() =>
+        {
+            if (accepted) seen.Add(board.Card(0).Name);
+            return f.log.Contains("board ready");
+        }, 10f));
+        f.host.Step();
+        Assert.DoesNotContain("Player 1", seen);
+        Assert.Contains(LeaderboardUI.LoadingText, seen);
+        Assert.Equal(("1", "Annie", "29s", false, true), board.Card(0));
+        Assert.Equal(0, board.OwnRowCard);
+    }
+
+    [Fact]
     public void Signed_out_the_leaderboard_shows_its_offline_text_and_a_later_sign_in_brings_the_cards()
     {
         var backend = new FakeBackend { leaderboard = () => Board(2) };
