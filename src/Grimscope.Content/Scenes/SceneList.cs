@@ -36,7 +36,9 @@ public static class SceneList
     }
 
     /// <summary>What the desktop test rig slot shows, chosen with --showcase.</summary>
-    private static SceneBuilder Showcase(string? name) => name switch
+    private static SceneBuilder Showcase(string? name) => RangeMarksShowcase.ParseCount(name) is { } marks
+        ? s => RangeMarksShowcase.Build(s, marks)
+        : name switch
     {
         "physics" => PhysicsShowcase.Build,
         "ui" => UiShowcase.Build,

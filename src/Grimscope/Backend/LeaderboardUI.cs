@@ -148,12 +148,7 @@ public sealed class LeaderboardUI : Panel
         var own = Engine.Prefs.HasKey(BackendUI.UsernameKey) ? Engine.Prefs.GetString(BackendUI.UsernameKey) : null;
         OwnRowCard = -1;
         for (var i = 0; i < Math.Min(_leaderboardInfo.Count, ShownRows); i++)
-        {
-            ShowRow(i, _leaderboardInfo[i]);
-            var mine = own != null && _leaderboardInfo[i].Length > 1 && _leaderboardInfo[i][1] == own;
-            if (mine && OwnRowCard < 0) OwnRowCard = i;
-            _names[i].Color = mine ? OwnRowTint : _nameColors[i];
-        }
+            if (ShowRow(i, _leaderboardInfo[i]) && OwnRowCard < 0) OwnRowCard = i;
         _rowsShown = _leaderboardInfo.Count;
 
         var ownCard = BackendLayout.OwnCard;
@@ -171,12 +166,17 @@ public sealed class LeaderboardUI : Panel
         _results[ownCard].Text = row != null ? row[2] + "s" : "-";
     }
 
-    private void ShowRow(int i, string?[] row)
+    /// <summary>Fills card i from a row, the player's own in its tint; true when the row is the player's.</summary>
+    private bool ShowRow(int i, string?[] row)
     {
         _orders[i].Text = row.Length > 0 ? row[0] ?? "-" : "-";
         _names[i].Text = row.Length > 1 && !string.IsNullOrEmpty(row[1]) ? row[1]! : "(no name)";
         _results[i].Text = row.Length > 2 ? row[2] + "s" : "-";
         _loadingImages[i].SetActive(false);
+        var own = Engine.Prefs.HasKey(BackendUI.UsernameKey) ? Engine.Prefs.GetString(BackendUI.UsernameKey) : null;
+        var mine = own != null && row.Length > 1 && row[1] == own;
+        _names[i].Color = mine ? OwnRowTint : _nameColors[i];
+        return mine;
     }
 
     public void ONLeaderBoardUpdating()

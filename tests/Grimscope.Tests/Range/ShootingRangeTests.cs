@@ -101,6 +101,30 @@ public sealed class ShootingRangeTests
     }
 
     [Fact]
+    public void The_score_frame_hides_under_the_scope_comes_back_0_45_s_after_and_stays_hidden_if_the_scope_is_raised_again()
+    {
+        using var f = new RangeFixture();
+        f.Practise(0);
+        var frame = f.engine.FindObjectOfType<RangeTargetFrame>()!.Group;
+        Assert.Equal(1f, frame.Alpha);
+        f.Bus.OnONAimDownSight(true);
+        Assert.Equal(0f, frame.Alpha);
+        f.Bus.OnONAimDownSight(false);
+        f.host.RunFor(0.4f);
+        Assert.Equal(0f, frame.Alpha);
+        f.host.RunFor(0.1f);
+        Assert.Equal(1f, frame.Alpha);
+
+        // Down and straight up again: the pending return must not paint the frame over the sight picture.
+        f.Bus.OnONAimDownSight(true);
+        f.Bus.OnONAimDownSight(false);
+        f.host.RunFor(0.2f);
+        f.Bus.OnONAimDownSight(true);
+        f.host.RunFor(0.5f);
+        Assert.Equal(0f, frame.Alpha);
+    }
+
+    [Fact]
     public void Leaving_during_the_count_still_credits_the_payout_exactly_once()
     {
         using var f = new RangeFixture();
