@@ -176,7 +176,7 @@ public static class LevelAssembler
             var storm = set.Scene.Create("Lightning");
             storm.Node.Rotation = MathX.Euler(50f, plan.View.Yaw + 180f, 0f);
             // A dim blue light: the controller's flash strengths (up to 10) then light the fields without blinding.
-            storm.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#1E2233"), Intensity = 0f });
+            storm.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#161A28"), Intensity = 0f });
             storm.AddComponent(new LightningController { defaultIntensity = 0f, frequency = plan.Weather.LightningEvery });
         }
     }

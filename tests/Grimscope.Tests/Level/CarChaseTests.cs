@@ -82,6 +82,22 @@ public sealed class CarChaseTests
         Assert.Equal(8f, c.Car.moveSpeed);
     }
 
+    /// <summary>After a first frame of the given length, every frame is the longest the engine allows (10 m at full speed).</summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.15f)]
+    [InlineData(0.25f)]
+    public void The_speed_gate_holds_even_when_frames_are_as_long_as_the_engine_allows(float firstFrame)
+    {
+        using var c = new Chase();
+        c.Level.Start();
+        c.Level.Host.FrameTime = firstFrame;
+        c.Level.Host.Step();
+        c.Level.Host.FrameTime = c.Level.Engine.Time.MaximumDeltaTime;
+
+        Assert.True(c.Level.Host.RunUntil(() => c.Car.HasSlowedDown, 3f), $"the car jumped the gate, now at {c.Car.Node.Position}");
+    }
+
     [Fact]
     public void Swerves_alternate_plus_20_and_minus_15_and_a_bend_met_during_a_swerve_is_ignored()
     {
