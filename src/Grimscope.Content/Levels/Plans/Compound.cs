@@ -96,7 +96,8 @@ public static class Compound
         foreach (var (dx, dz) in new[] { (-1.6f, -1.6f), (1.6f, -1.6f), (-1.6f, 1.6f), (1.6f, 1.6f) })
             set.Mesh.Box(new Vector3(-17f + dx, 6f, -6f + dz), new Vector3(0.3f, 12f, 0.3f), Color.FromHex("#5A4A3A"));
         set.Mesh.Box(new Vector3(-17f, 11.9f, -6f), new Vector3(4f, 0.3f, 4f), TownKit.Wood);
-        set.Mesh.Box(new Vector3(-17f, 12.5f, -4.1f), new Vector3(4f, 1f, 0.1f), TownKit.Wood);
+        // A low rail at the platform's front edge, below the eye, so it frames the view rather than filling it.
+        set.Mesh.Box(new Vector3(-17f, 12.3f, -4.05f), new Vector3(4f, 0.5f, 0.1f), TownKit.Wood);
         set.Forest(113, 50, new Vector2(-110f, -90f), new Vector2(110f, 140f), p => MathF.Abs(p.X) < 30f && p.Y < 80f && p.Y > -25f, 6f, 12f, "#2E3A2A", "#34422E");
     }
 }
