@@ -12,5 +12,6 @@ trap 'rm -rf "$data"' EXIT
 for scene in 5 6 7 8 9 10 11 12 13 14; do
   LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x1024x24" \
     dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll \
-    --data-dir "$data/$scene" --scene "$scene" --autopilot --window 1280x720 --bench-frames "$frames" 2>/dev/null | grep '^bench:'
+    --data-dir "$data/$scene" --scene "$scene" --autopilot --window 1280x720 --bench-frames "$frames" 2>/dev/null | grep '^bench:' \
+    || echo "bench: scene $scene did not run (no X server?)"
 done
