@@ -43,6 +43,7 @@ public static class SceneList
         "crowd" => CrowdShowcase.Build,
         "zombie" => ZombieShowcase.Build,
         "zombie-far" => s => ZombieShowcase.Build(s, far: true),
+        "rifle" => RifleShowcase.Build,
         _ => RenderingShowcase.Build,
     };
 }
