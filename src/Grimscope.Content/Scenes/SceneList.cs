@@ -39,11 +39,11 @@ public static class SceneList
     private static SceneBuilder Showcase(string? name) => name switch
     {
         "physics" => PhysicsShowcase.Build,
+        "rifle" => RifleShowcase.Build,
         "ui" => UiShowcase.Build,
         "crowd" => CrowdShowcase.Build,
         "zombie" => ZombieShowcase.Build,
         "zombie-far" => s => ZombieShowcase.Build(s, far: true),
-        "rifle" => RifleShowcase.Build,
         _ => RenderingShowcase.Build,
     };
 }
