@@ -64,13 +64,14 @@ public sealed record CampaignInterface(
 /// out-of-bullets offer, the fail and success screens, the one-time hints, pause, mute and the frame-rate
 /// label, and in the tutorial its overlay, tip and the gun reward.
 ///
-/// Canvases, bottom to top: tutorial overlay 1, briefing 2, counters 3 (the reward icons fly under the
-/// money counter and vanish into it), out-of-bullets 4, quick purchase 5, upgrade panel 6, fail and success
+/// Canvases, bottom to top: briefing 2, counters 3 (the reward icons fly under the
+/// money counter and vanish into it), out-of-bullets 4, quick purchase 5, the scope's own view 5, the
+/// tutorial overlay 6 (its scope message is read through the scope), upgrade panel 6 (before play only), fail and success
 /// 7, gun reward 8, tip and hints 9, the PAUSED screen 50, the level controls 60.
 /// </summary>
 public static class CampaignInterfacePrefab
 {
-    public const int TutorialOrder = 1;
+    public const int TutorialOrder = TutorialOverlayPrefab.SortingOrder;
     public const int BriefingOrder = 2;
     public const int HudOrder = 3;
     public const int UpgradePanelOrder = 6;

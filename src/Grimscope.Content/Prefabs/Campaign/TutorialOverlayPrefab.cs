@@ -9,13 +9,14 @@ using static Grimscope.Content.Prefabs.Campaign.PanelKit;
 namespace Grimscope.Content.Prefabs.Campaign;
 
 /// <summary>
-/// The tutorial's overlay (layout in <see cref="TutorialLayout"/>), under the counters: the figure-eight,
+/// The tutorial's overlay (layout in <see cref="TutorialLayout"/>), over the scope's view: the figure-eight,
 /// the hand that traces it, the aiming line, and the steadiness box with the scope message and the meter
 /// explanation; the scope ray (<see cref="TutorialCaster"/>) and a tip panel with its close button.
 /// </summary>
 internal static class TutorialOverlayPrefab
 {
-    public const int SortingOrder = 1;
+    /// <summary>Over the scope's view (5): the scope message and the meter explanation are read while aiming.</summary>
+    public const int SortingOrder = 6;
 
     public static TutorialManager Build(Engine engine)
     {
