@@ -67,7 +67,7 @@ public sealed record CampaignInterface(
 /// Canvases, bottom to top: briefing 2, counters 3 (the reward icons fly under the
 /// money counter and vanish into it), out-of-bullets 4, quick purchase 5, the scope's own view 5, the
 /// tutorial overlay 6 (its scope message is read through the scope), upgrade panel 6 (before play only), fail and success
-/// 7, gun reward 8, tip and hints 9, the PAUSED screen 50, the level controls 60.
+/// 7, tip and hints 9, gun reward 10, the PAUSED screen 50, the level controls 60.
 /// </summary>
 public static class CampaignInterfacePrefab
 {
@@ -76,7 +76,8 @@ public static class CampaignInterfacePrefab
     public const int HudOrder = 3;
     public const int UpgradePanelOrder = 6;
     public const int EndScreensOrder = ResultScreenLayout.FailCanvasOrder;
-    public const int GunRewardOrder = 8;
+    /// <summary>Over the tip and hints: the rifle is the tutorial's last word.</summary>
+    public const int GunRewardOrder = 10;
     public const int HintOrder = 9;
 
     /// <summary>The UPGRADES and SKINS buttons beside the briefing card, below START's row.</summary>

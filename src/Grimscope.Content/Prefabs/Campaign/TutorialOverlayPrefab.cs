@@ -43,7 +43,8 @@ internal static class TutorialOverlayPrefab
         message.Object.AddComponent<ScopeMessageHandler>();
         message.Object.SetActive(false);
         Rect(steady.Node, "Spacer 2", Vector2.Zero, Vector2.One);
-        var meter = Text(steady.Node, "Meter explanation", new Vector2(0f, -10f), new Vector2(980f, 100f), "Hold still: the bar shows how steady the scope is", 44f, Palette.AmberLight);
+        // Under the scope's steadiness bar, not over it.
+        var meter = Text(steady.Node, "Meter explanation", new Vector2(0f, -140f), new Vector2(980f, 100f), "Hold still: the bar shows how steady the scope is", 44f, Palette.AmberLight);
         meter.Object.SetActive(false);
         steady.Object.AddComponent<BreathTutorial>();
 
