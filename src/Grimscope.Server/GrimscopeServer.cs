@@ -104,7 +104,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
 
     private static Task<GameBackendService> OpenServiceAsync(ServerSettings settings, CancellationToken cancellationToken) =>
         settings.PostgresConnectionString is { } postgres
-            ? GameBackendService.OpenPostgresAsync(postgres, settings.Backend, settings.Time, cancellationToken)
+            ? PostgresBackend.OpenAsync(postgres, settings.Backend, settings.Time, cancellationToken)
             : GameBackendService.OpenSqliteAsync(settings.SqlitePath, settings.Backend, settings.Time, cancellationToken);
 
     /// <summary>Where the data is, without the password.</summary>

@@ -20,15 +20,8 @@ internal static class RifleModel
     private static readonly Color SteelLight = Color.FromHex("#4A5058");
     private static readonly Color Glass = Color.FromHex("#2E5C7A");
 
-    /// <summary>Skin textures by skin index: walnut, woodland camo, desert, arctic, night.</summary>
-    public static Texture2D[] Skins { get; } =
-    [
-        Grain("Walnut", Color.FromHex("#6B4026"), Color.FromHex("#8A5A36"), 1),
-        Camo("Woodland", [Color.FromHex("#4B5A32"), Color.FromHex("#2F3A22"), Color.FromHex("#6E6A45"), Color.FromHex("#1E2218")], 2),
-        Camo("Desert", [Color.FromHex("#C2A878"), Color.FromHex("#A48656"), Color.FromHex("#D8C39A"), Color.FromHex("#7E6A48")], 3),
-        Camo("Arctic", [Color.FromHex("#E4E8EC"), Color.FromHex("#B8C0C8"), Color.FromHex("#8C96A0"), Color.FromHex("#F4F6F8")], 4),
-        Camo("Night", [Color.FromHex("#23262B"), Color.FromHex("#33373E"), Color.FromHex("#1A1C20"), Color.FromHex("#40444C")], 5),
-    ];
+    /// <summary>Skin textures by skin index (see <see cref="Textures.WeaponSkinTextures"/>).</summary>
+    public static Texture2D[] Skins => Textures.WeaponSkinTextures.All;
 
     /// <summary>Builds the rifle under <paramref name="parent"/>: returns the skin holder (child 0 of the model) and the muzzle point.</summary>
     public static (SceneObject SkinHolder, Node Muzzle, Node Magazine, ParticleEffect Shell) Build(Engine engine, Node parent)
@@ -43,7 +36,10 @@ internal static class RifleModel
         body.Box(new Vector3(0f, -0.065f, -0.16f), new Vector3(0.04f, 0.09f, 0.05f), Color.White);
         body.Box(new Vector3(0f, -0.01f, 0.18f), new Vector3(0.05f, 0.06f, 0.56f), Color.White);
         body.Box(new Vector3(0f, 0.045f, -0.36f), new Vector3(0.035f, 0.03f, 0.12f), Color.White);
-        AddMesh(engine, "Body", holder.Node, body.Build("Rifle body"), skin);
+        var bodyMesh = body.Build("Rifle body");
+        // One skin tile per length of stock, running on across the faces rather than stretched over each box.
+        Textures.WeaponSkinTextures.ProjectUvs(bodyMesh);
+        AddMesh(engine, "Body", holder.Node, bodyMesh, skin);
 
         var metal = new Material("RifleMetal") { Color = Color.White };
         var barrel = new MeshBuilder();
@@ -127,44 +123,5 @@ internal static class RifleModel
     {
         var obj = engine.CreateObject(name, parent);
         obj.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
-    }
-
-    private static Texture2D Grain(string name, Color dark, Color light, int seed)
-    {
-        const int size = 64;
-        var tex = new Texture2D(size, size, "Skin " + name);
-        var rng = new Random(seed);
-        var phase = (float)rng.NextDouble() * 6f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var wave = MathF.Sin(y * 0.35f + MathF.Sin(x * 0.12f + phase) * 2.2f) * 0.5f + 0.5f;
-                var c = Color.Lerp(dark, light, wave * 0.8f + (float)rng.NextDouble() * 0.2f);
-                tex.SetPixel(x, y, c.ToColor32());
-            }
-        tex.MarkChanged();
-        return tex;
-    }
-
-    /// <summary>Blotches of four colours from a few random circles per layer, wrapped so faces tile.</summary>
-    private static Texture2D Camo(string name, Color[] colors, int seed)
-    {
-        const int size = 64;
-        var tex = new Texture2D(size, size, "Skin " + name);
-        var rng = new Random(seed);
-        var layer = new int[size * size];
-        for (var l = 1; l < colors.Length; l++)
-            for (var b = 0; b < 9; b++)
-            {
-                var cx = rng.Next(size);
-                var cy = rng.Next(size);
-                var r = 5 + rng.Next(9);
-                for (var y = -r; y <= r; y++)
-                    for (var x = -r; x <= r; x++)
-                        if (x * x + y * y * 1.8f <= r * r) layer[((cy + y + size) % size) * size + (cx + x + size) % size] = l;
-            }
-        for (var i = 0; i < layer.Length; i++) tex.Pixels[i] = colors[layer[i]].ToColor32();
-        tex.MarkChanged();
-        return tex;
     }
 }

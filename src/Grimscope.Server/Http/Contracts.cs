@@ -27,6 +27,8 @@ public sealed record UserDataUpdatedResponse(int Keys);
 
 public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntry> Entries);
 
+public sealed record OwnEntryResponse(LeaderboardEntry? Entry);
+
 /// <summary>
 /// An analytics event on the wire: <c>{"type":"progression","status":"complete","name":"Level002","score":76}</c>
 /// or <c>{"type":"design","name":"Attempt Level002","value":3}</c>; <c>clientTime</c> is optional.

@@ -25,7 +25,11 @@ public static class Endpoints
         v1.MapGet("/players/{playerId}/data", GetUserDataAsync).WithName("GetUserData").WithCommonErrors()
             .Produces<UserDataResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound);
         v1.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync).WithName("GetLeaderboard").WithCommonErrors()
-            .Produces<LeaderboardResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound);
+            .Produces<LeaderboardResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound)
+            .Produces<ErrorResponse>(StatusCodes.Status503ServiceUnavailable);
+        v1.MapGet("/leaderboards/{statisticName}/me", GetOwnEntryAsync).WithName("GetOwnLeaderboardEntry").WithCommonErrors()
+            .Produces<OwnEntryResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound)
+            .Produces<ErrorResponse>(StatusCodes.Status503ServiceUnavailable);
         v1.MapPost("/analytics/events", IngestAnalyticsAsync).WithName("IngestAnalytics").WithCommonErrors()
             .Accepts<AnalyticsRequest>("application/json", "*/*").Produces<AnalyticsResponse>();
 
@@ -152,8 +156,20 @@ public static class Endpoints
             return ApiErrors.From(ServiceError.Invalid("invalid_range", "start and max must be whole numbers."));
         }
 
-        var result = service.GetLeaderboardPage(statisticName, start, max);
+        var result = await service.GetLeaderboardPageAsync(statisticName, start, max, http.RequestAborted);
         return result.IsSuccess ? cache.Answer(statisticName, start, max, result.Value) : ApiErrors.From(result.Error);
+    }
+
+    private static async Task<IResult> GetOwnEntryAsync(HttpContext http, string statisticName, GameBackendService service, RequestGate gate)
+    {
+        var (playerId, denied) = await gate.AuthorizeAsync(http, gate.Limiters.ReadsPerPlayer);
+        if (playerId is null)
+        {
+            return denied!;
+        }
+
+        var result = await service.GetOwnEntryAsync(statisticName, playerId, http.RequestAborted);
+        return result.IsSuccess ? Results.Json(new OwnEntryResponse(result.Value), ServerJson.Options) : ApiErrors.From(result.Error);
     }
 
     private static async Task<IResult> IngestAnalyticsAsync(HttpContext http, GameBackendService service, RequestGate gate)

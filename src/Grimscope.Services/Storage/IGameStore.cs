@@ -47,6 +47,16 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<StatisticChanges> ReadStatisticChangesAsync(string name, DateTimeOffset? changedSince, CancellationToken cancellationToken);
 
+    /// <summary>The best <paramref name="count"/> rows of a statistic, best first, equal values by sequence.</summary>
+    Task<IReadOnlyList<StoredStatistic>> ReadTopStatisticsAsync(string name, bool lowerIsBetter, int count, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Every row of a statistic (with display names), in no set order, handed over in batches as
+    /// they are read so that a large board never sits in memory twice. Returns the store's clock
+    /// when the read began, as <see cref="StatisticChanges.ReadAt"/> does.
+    /// </summary>
+    Task<DateTimeOffset> ReadAllStatisticsAsync(string name, Func<IReadOnlyList<StoredStatistic>, ValueTask> onBatch, CancellationToken cancellationToken);
+
     Task<IReadOnlyList<StoredUserData>> GetUserDataAsync(string playerId, CancellationToken cancellationToken);
 
     /// <summary>

@@ -40,6 +40,7 @@ public sealed class SqliteGameStore : IGameStore
         );
         CREATE INDEX IF NOT EXISTS statistics_changed ON statistics (name, changed_at);
         CREATE INDEX IF NOT EXISTS statistics_seq ON statistics (seq);
+        CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, value, seq);
         CREATE TABLE IF NOT EXISTS user_data (
             player_id TEXT NOT NULL,
             key TEXT NOT NULL,
@@ -66,6 +67,8 @@ public sealed class SqliteGameStore : IGameStore
     private const int PrimaryKeyViolation = 1555;
 
     private readonly string _connectionString;
+    private const int StatisticBatch = 4096;
+
     // Enough to amortise a commit, small enough that no write waits long behind others.
     private const int MaxWritesPerTransaction = 256;
 
@@ -239,6 +242,51 @@ public sealed class SqliteGameStore : IGameStore
         }
 
         return new StatisticChanges(rows, readAt);
+    }
+
+    public async Task<IReadOnlyList<StoredStatistic>> ReadTopStatisticsAsync(string name, bool lowerIsBetter, int count, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        // The direction is one of two fixed texts, never input.
+        command.CommandText = $"SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = $name ORDER BY s.value {(lowerIsBetter ? "ASC" : "DESC")}, s.seq ASC LIMIT $count";
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$count", count);
+        var rows = new List<StoredStatistic>(count);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(ReadStatistic(reader));
+        }
+
+        return rows;
+    }
+
+    public async Task<DateTimeOffset> ReadAllStatisticsAsync(string name, Func<IReadOnlyList<StoredStatistic>, ValueTask> onBatch, CancellationToken cancellationToken)
+    {
+        var readAt = _time.GetUtcNow();
+        await using var connection = await OpenReaderAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = $name";
+        command.Parameters.AddWithValue("$name", name);
+        var batch = new List<StoredStatistic>(StatisticBatch);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            batch.Add(ReadStatistic(reader));
+            if (batch.Count == StatisticBatch)
+            {
+                await onBatch(batch);
+                batch.Clear();
+            }
+        }
+
+        if (batch.Count > 0)
+        {
+            await onBatch(batch);
+        }
+
+        return readAt;
     }
 
     public async Task<IReadOnlyList<StoredUserData>> GetUserDataAsync(string playerId, CancellationToken cancellationToken)

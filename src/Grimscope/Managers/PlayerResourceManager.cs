@@ -63,24 +63,29 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
 
     public bool GotBullet() => _bulletAmount > 0;
 
+    /// <summary>Adds the money, stopping at int.MaxValue rather than wrapping to a debt.</summary>
     public void EarnMoney(int earnAmount)
     {
-        _moneyAmount += earnAmount;
+        if (!IsAmount(earnAmount, nameof(EarnMoney))) return;
+        _moneyAmount = SaturatingAdd(_moneyAmount, earnAmount);
         Engine.Prefs.SetInt(MoneyKey, _moneyAmount);
     }
 
     /// <summary>Takes the money if the player has that much; false (and nothing changes) otherwise.</summary>
     public bool SpendMoney(int spendAmount)
     {
+        if (!IsAmount(spendAmount, nameof(SpendMoney))) return false;
         if (_moneyAmount < spendAmount) return false;
         _moneyAmount -= spendAmount;
         Engine.Prefs.SetInt(MoneyKey, _moneyAmount);
         return true;
     }
 
+    /// <summary>Adds the bullets, stopping at int.MaxValue rather than wrapping.</summary>
     public void AddBullet(int amount)
     {
-        _bulletAmount += amount;
+        if (!IsAmount(amount, nameof(AddBullet))) return;
+        _bulletAmount = SaturatingAdd(_bulletAmount, amount);
         Engine.Prefs.SetInt(BulletKey, _bulletAmount);
     }
 
@@ -108,6 +113,17 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
         prefs.SetInt(MoneyKey, StartMoney);
         _moneyAmount = StartMoney;
         _bulletAmount = StartBullets;
+    }
+
+    /// <summary>a + b for amounts that are never negative, held at int.MaxValue instead of overflowing.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Min((long)a + b, int.MaxValue);
+
+    // A negative amount would turn an earning into a loss or a purchase into a gift: a caller's fault.
+    private bool IsAmount(int amount, string operation)
+    {
+        if (amount >= 0) return true;
+        Engine.Log.Error($"PlayerResourceManager.{operation}: refused the negative amount {amount}");
+        return false;
     }
 
     /// <summary>The skin's price; a skin without a price in the table cannot be bought (int.MaxValue).</summary>

@@ -7,7 +7,11 @@ using Grimscope.Runtime.Storage;
 
 namespace Grimscope.Content;
 
-/// <summary>Makes an engine set up for the game: its scenes, settings store and platform services. Desktop and headless hosts share it.</summary>
+/// <summary>
+/// Makes an engine set up for the game: its scenes, settings store and platform services. Desktop and
+/// headless hosts share it. This is the game's composition root: the only place that wires the
+/// content to the backend (HTTP to a server, or the service in-process on SQLite).
+/// </summary>
 public static class GameSetup
 {
     public static Engine CreateEngine(GameSetupOptions options)
@@ -52,6 +56,3 @@ public static class GameSetup
         return new InProcessBackendTransport(Path.Combine(dataDir, "backend.db"));
     }
 }
-
-/// <summary>The resolved data folder of this run, for services that keep files there.</summary>
-public sealed record DataFolderInfo(string Path);

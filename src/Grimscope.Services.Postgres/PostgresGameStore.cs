@@ -36,6 +36,7 @@ public sealed class PostgresGameStore : IGameStore
             PRIMARY KEY (name, player_id)
         );
         CREATE INDEX IF NOT EXISTS statistics_changed ON statistics (name, changed_at);
+        CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, value, seq);
         CREATE TABLE IF NOT EXISTS user_data (
             player_id text NOT NULL,
             key text NOT NULL,
@@ -249,6 +250,56 @@ public sealed class PostgresGameStore : IGameStore
         }
 
         return new StatisticChanges(rows, readAt);
+    }
+
+    public async Task<IReadOnlyList<StoredStatistic>> ReadTopStatisticsAsync(string name, bool lowerIsBetter, int count, CancellationToken cancellationToken)
+    {
+        // The direction is one of two fixed texts, never input.
+        await using var command = _dataSource.CreateCommand(
+            $"SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = @name ORDER BY s.value {(lowerIsBetter ? "ASC" : "DESC")}, s.seq ASC LIMIT @count");
+        command.Parameters.AddWithValue("name", name);
+        command.Parameters.AddWithValue("count", count);
+        var rows = new List<StoredStatistic>(count);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(ReadStatistic(reader));
+        }
+
+        return rows;
+    }
+
+    public async Task<DateTimeOffset> ReadAllStatisticsAsync(string name, Func<IReadOnlyList<StoredStatistic>, ValueTask> onBatch, CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        DateTimeOffset readAt;
+        await using (var clock = new NpgsqlCommand("SELECT clock_timestamp()", connection))
+        {
+            readAt = new DateTimeOffset((DateTime)(await clock.ExecuteScalarAsync(cancellationToken))!, TimeSpan.Zero);
+        }
+
+        await using var command = new NpgsqlCommand(
+            "SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = @name", connection);
+        command.Parameters.AddWithValue("name", name);
+        const int Batch = 4096;
+        var batch = new List<StoredStatistic>(Batch);
+        await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            batch.Add(ReadStatistic(reader));
+            if (batch.Count == Batch)
+            {
+                await onBatch(batch);
+                batch.Clear();
+            }
+        }
+
+        if (batch.Count > 0)
+        {
+            await onBatch(batch);
+        }
+
+        return readAt;
     }
 
     public async Task<IReadOnlyList<StoredUserData>> GetUserDataAsync(string playerId, CancellationToken cancellationToken)
