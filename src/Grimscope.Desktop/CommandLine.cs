@@ -8,8 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
-        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N]\n" +
-        "                 [--shadows on|off] [--profile] [--export-sounds DIR]";
+        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N]\n";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -27,15 +26,6 @@ public sealed class CommandLine
 
     /// <summary>Runs this many frames as fast as possible and prints frame-time figures.</summary>
     public int? BenchFrames { get; private set; }
-
-    /// <summary>Real-time shadows of the main light (the quality setting); on unless turned off.</summary>
-    public bool? Shadows { get; private set; }
-
-    /// <summary>Prints the time each rendering pass takes, with the bench figures.</summary>
-    public bool Profile { get; private set; }
-
-    /// <summary>Writes every synthesised sound as a WAV file into this folder, then exits.</summary>
-    public string? ExportSoundsDir { get; private set; }
 
     /// <summary>
     /// Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.
@@ -72,9 +62,6 @@ public sealed class CommandLine
                     case "--backend": cl.BackendUrl = Url(a, Value()); break;
                     case "--showcase": cl.Showcase = NonEmpty(a, Value()); break;
                     case "--bench-frames": cl.BenchFrames = PositiveInt(a, Value()); break;
-                    case "--shadows": cl.Shadows = OnOff(a, Value()); break;
-                    case "--profile": cl.Profile = true; break;
-                    case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -94,13 +81,6 @@ public sealed class CommandLine
 
     private static string NonEmpty(string option, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{option} needs a non-empty value") : v;
-
-    private static bool OnOff(string option, string v) => v switch
-    {
-        "on" => true,
-        "off" => false,
-        _ => throw new FormatException($"{option}: '{v}' is neither on nor off"),
-    };
 
     private static int Int(string option, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException($"{option}: '{v}' is not a whole number");
