@@ -1,5 +1,6 @@
 using Grimscope.Content.Backend;
 using Grimscope.Content.Scenes;
+using Grimscope.Managers;
 using Grimscope.Managers.Backend;
 using Grimscope.Runtime;
 using Grimscope.Runtime.Platform;
@@ -32,27 +33,68 @@ public static class GameSetup
             Scenes = SceneList.Create(options),
         });
         if (options.Headless) engine.App.Platform = RuntimePlatform.Headless;
-        engine.Services.Set<IAnalyticsService>(options.Analytics ?? new RecordingAnalytics(clock));
+        var backendAddress = options.Backend == null ? BackendAddress(options, log) : null;
+        engine.Services.Set(options.Analytics ?? CreateAnalytics(engine, options, dataDir, prefs, log, backendAddress));
         engine.Services.Set<IVibrationService>(new NoVibration());
         engine.Services.Set(new DataFolderInfo(dataDir));
-        engine.Services.Set(options.Backend ?? CreateBackend(options, dataDir, log));
+        engine.Services.Set(options.Backend ?? CreateBackend(options, dataDir, backendAddress));
         GameHooks.Install(engine);
         return engine;
     }
 
     public const string BackendUrlVariable = "GRIMSCOPE_BACKEND_URL";
 
+    public const string AnalyticsJournalFile = "analytics.jsonl";
+
     /// <summary>HTTP to a configured server; else the service in-process on a SQLite file beside the settings.</summary>
-    private static IBackendTransport CreateBackend(GameSetupOptions options, string dataDir, GameLog log)
+    private static IBackendTransport CreateBackend(GameSetupOptions options, string dataDir, Uri? address)
     {
-        var url = options.BackendUrl ?? Environment.GetEnvironmentVariable(BackendUrlVariable);
-        if (!string.IsNullOrWhiteSpace(url))
-        {
-            if (Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
-                return new HttpBackendTransport(address);
-            log.Error($"{BackendUrlVariable} '{url}' is not an http(s) address; the backend runs in-process");
-        }
+        if (address != null) return new HttpBackendTransport(address);
         if (options.InMemoryPrefs) return new OfflineBackendTransport();
         return new InProcessBackendTransport(Path.Combine(dataDir, "backend.db"));
+    }
+
+    private static Uri? BackendAddress(GameSetupOptions options, GameLog log)
+    {
+        var url = options.BackendUrl ?? Environment.GetEnvironmentVariable(BackendUrlVariable);
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+            return address;
+        log.Error($"{BackendUrlVariable} '{url}' is not an http(s) address; the backend runs in-process");
+        return null;
+    }
+
+    /// <summary>
+    /// Analytics go to a journal in the data folder and, with a server configured, on to it in batches;
+    /// without one they wait in the journal for a run that has one. Settings kept in memory (tests) keep
+    /// the events in memory too.
+    /// </summary>
+    private static IAnalyticsService CreateAnalytics(Engine engine, GameSetupOptions options, string dataDir, IKeyValueStore prefs, GameLog log, Uri? address)
+    {
+        if (options.InMemoryPrefs) return new RecordingAnalytics(engine.Clock);
+        var uploader = address == null ? null : new HttpAnalyticsUploader(address, log);
+        var journal = new JournalAnalytics(new JournalAnalyticsOptions
+        {
+            Path = Path.Combine(dataDir, AnalyticsJournalFile),
+            DeviceId = () => DeviceId(prefs),
+            Clock = engine.Clock,
+            Log = log,
+            Uploader = uploader,
+        });
+        engine.Quitting += () =>
+        {
+            journal.Dispose();
+            uploader?.Dispose();
+        };
+        return journal;
+    }
+
+    /// <summary>The device's id, shared with the backend sign-in: made once and kept for ever.</summary>
+    private static string DeviceId(IKeyValueStore prefs)
+    {
+        if (prefs.HasKey(BackendManager.CustomIdKey)) return prefs.GetString(BackendManager.CustomIdKey);
+        var id = Guid.NewGuid().ToString("D");
+        prefs.SetString(BackendManager.CustomIdKey, id);
+        return id;
     }
 }

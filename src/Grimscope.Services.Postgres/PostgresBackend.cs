@@ -6,6 +6,6 @@ namespace Grimscope.Services;
 public static class PostgresBackend
 {
     /// <summary>Connects to PostgreSQL (creating the tables when missing) and initialises the service.</summary>
-    public static Task<GameBackendService> OpenAsync(string connectionString, GameBackendOptions? options = null, TimeProvider? time = null, CancellationToken cancellationToken = default) =>
-        GameBackendService.OpenAsync(new PostgresGameStore(connectionString), options, time, cancellationToken);
+    public static Task<GameBackendService> OpenAsync(string connectionString, GameBackendOptions? options = null, TimeProvider? time = null, CancellationToken cancellationToken = default, Leaderboards.IScoreBoards? boards = null) =>
+        GameBackendService.OpenAsync(new PostgresGameStore(connectionString), options, time, cancellationToken, boards);
 }

@@ -53,7 +53,7 @@ public sealed class GameBackendService : IAsyncDisposable
     public AnalyticsIngestion Analytics { get; }
 
     /// <summary>Opens (creating when missing) a SQLite file and initialises the service on it.</summary>
-    public static Task<GameBackendService> OpenSqliteAsync(string path, GameBackendOptions? options = null, TimeProvider? time = null, CancellationToken cancellationToken = default)
+    public static Task<GameBackendService> OpenSqliteAsync(string path, GameBackendOptions? options = null, TimeProvider? time = null, CancellationToken cancellationToken = default, IScoreBoards? boards = null)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory))
@@ -61,7 +61,7 @@ public sealed class GameBackendService : IAsyncDisposable
             Directory.CreateDirectory(directory);
         }
 
-        return OpenAsync(new SqliteGameStore(path, time), options, time, cancellationToken);
+        return OpenAsync(new SqliteGameStore(path, time), options, time, cancellationToken, boards);
     }
 
     /// <summary>Initialises the service on a store; on failure the store is disposed and the error thrown.</summary>

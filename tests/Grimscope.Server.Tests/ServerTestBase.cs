@@ -24,6 +24,11 @@ public abstract class ServerTestBase : IAsyncLifetime
 
     protected abstract Task DeleteStoreAsync();
 
+    /// <summary>Lets a derived class change the settings of every server it starts (after the test's own).</summary>
+    protected virtual void AdjustSettings(ServerSettings settings)
+    {
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
@@ -56,6 +61,7 @@ public abstract class ServerTestBase : IAsyncLifetime
             settings.RateLimits = RateLimitOptions.Off;
             limits?.Invoke(settings.RateLimits);
             settings.Logging = logging;
+            AdjustSettings(settings);
         });
         _servers.Add(server);
         var client = new HttpClient { BaseAddress = server.Addresses[0] };
