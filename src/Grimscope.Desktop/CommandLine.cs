@@ -27,6 +27,21 @@ public sealed class CommandLine
     /// <summary>Runs this many frames as fast as possible and prints frame-time figures.</summary>
     public int? BenchFrames { get; private set; }
 
+    /// <summary>With the bench: also the time of each pass of the frame.</summary>
+    public bool Profile { get; private set; }
+
+    /// <summary>Frustum culling of renderers per camera (on unless turned off, to measure what it saves).</summary>
+    public bool Culling { get; private set; } = true;
+
+    /// <summary>Real-time shadows of the main light, the graphics quality setting (null: the stored choice, else on).</summary>
+    public bool? Shadows { get; private set; }
+
+    /// <summary>With the bench: hold the scope up while timing (the level is started first).</summary>
+    public bool BenchScope { get; private set; }
+
+    /// <summary>Writes every synthesised sound as a WAV file into this folder, then exits.</summary>
+    public string? ExportSoundsDir { get; private set; }
+
     /// <summary>
     /// Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.
     /// <paramref name="sceneCount"/> is the number of scenes in the build: --scene must name one of them.
@@ -62,6 +77,11 @@ public sealed class CommandLine
                     case "--backend": cl.BackendUrl = Url(a, Value()); break;
                     case "--showcase": cl.Showcase = NonEmpty(a, Value()); break;
                     case "--bench-frames": cl.BenchFrames = PositiveInt(a, Value()); break;
+                    case "--profile": cl.Profile = true; break;
+                    case "--culling": cl.Culling = OnOff(a, Value()); break;
+                    case "--shadows": cl.Shadows = OnOff(a, Value()); break;
+                    case "--bench-scope": cl.BenchScope = true; break;
+                    case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -81,6 +101,13 @@ public sealed class CommandLine
 
     private static string NonEmpty(string option, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{option} needs a non-empty value") : v;
+
+    private static bool OnOff(string option, string v) => v switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new FormatException($"{option}: '{v}' is neither on nor off"),
+    };
 
     private static int Int(string option, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException($"{option}: '{v}' is not a whole number");

@@ -54,25 +54,55 @@ internal sealed class LitShader
             }
             else _points.Add(light);
         }
-        var points = 0;
-        foreach (var light in _points.OrderBy(l => Vector3.DistanceSquared(l.Node.Position, eye) / MathF.Max(0.01f, l.Range * l.Range)))
-        {
-            if (points == MaxPoints) break;
-            _pointPositions[points] = light.Node.Position;
-            _pointColors[points] = Rgb(light.Color * light.Intensity);
-            _ranges[points] = MathF.Max(0.01f, light.Range);
-            points++;
-        }
+        _scenePoints.Clear();
+        foreach (var light in _points)
+            _scenePoints.Add((light.Node.Position, Rgb(light.Color * light.Intensity), MathF.Max(0.01f, light.Range)));
+        _lastPointKey = -1;
         Raylib.SetShaderValueV(Shader, _sunDir, _dirs, ShaderUniformDataType.Vec3, MaxSuns);
         Raylib.SetShaderValueV(Shader, _sunColor, _suns, ShaderUniformDataType.Vec3, MaxSuns);
         Raylib.SetShaderValue(Shader, _sunCount, suns, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Shader, _pointPos, _pointPositions, ShaderUniformDataType.Vec3, MaxPoints);
-        Raylib.SetShaderValueV(Shader, _pointColor, _pointColors, ShaderUniformDataType.Vec3, MaxPoints);
-        Raylib.SetShaderValueV(Shader, _pointRange, _ranges, ShaderUniformDataType.Float, MaxPoints);
-        Raylib.SetShaderValue(Shader, _pointCount, points, ShaderUniformDataType.Int);
+        SetPointsFor(eye, float.PositiveInfinity);
         Raylib.SetShaderValue(Shader, _fogColor, Rgb(system.FogColor), ShaderUniformDataType.Vec3);
         var fog = system.FogEnabled ? new Vector2(system.FogStart, system.FogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(Shader, _fogRange, fog, ShaderUniformDataType.Vec2);
+    }
+
+    private readonly List<(Vector3 Position, Vector3 Color, float Range)> _scenePoints = new();
+    private readonly List<int> _chosen = new();
+    private long _lastPointKey = -1;
+
+    /// <summary>
+    /// Hands the shader only the lamps whose reach touches a bounding sphere (the nearest four of them),
+    /// so pixels of things no lamp reaches skip the point-light loop altogether.
+    /// </summary>
+    public void SetPointsFor(Vector3 centre, float radius)
+    {
+        _chosen.Clear();
+        for (var i = 0; i < _scenePoints.Count; i++)
+        {
+            var (p, _, range) = _scenePoints[i];
+            var reach = range + radius;
+            if (float.IsInfinity(radius) || Vector3.DistanceSquared(p, centre) <= reach * reach) _chosen.Add(i);
+        }
+        if (_chosen.Count > MaxPoints)
+            _chosen.Sort((a, b) => Vector3.DistanceSquared(_scenePoints[a].Position, centre).CompareTo(Vector3.DistanceSquared(_scenePoints[b].Position, centre)));
+        var n = Math.Min(MaxPoints, _chosen.Count);
+        // The same set as the last batch: nothing to send.
+        long key = n;
+        for (var i = 0; i < n; i++) key = key * 31 + _chosen[i] + 1;
+        if (key == _lastPointKey) return;
+        _lastPointKey = key;
+        for (var i = 0; i < n; i++)
+        {
+            var (p, c, r) = _scenePoints[_chosen[i]];
+            _pointPositions[i] = p;
+            _pointColors[i] = c;
+            _ranges[i] = r;
+        }
+        Raylib.SetShaderValueV(Shader, _pointPos, _pointPositions, ShaderUniformDataType.Vec3, MaxPoints);
+        Raylib.SetShaderValueV(Shader, _pointColor, _pointColors, ShaderUniformDataType.Vec3, MaxPoints);
+        Raylib.SetShaderValueV(Shader, _pointRange, _ranges, ShaderUniformDataType.Float, MaxPoints);
+        Raylib.SetShaderValue(Shader, _pointCount, n, ShaderUniformDataType.Int);
     }
 
     public void SetMaterial(float fill, Color empty, float emission, bool unlit)

@@ -34,6 +34,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Shader _grade;
     private readonly int _gradeExposure, _gradeContrast, _gradeSaturation, _gradeTint, _gradeVignette, _gradeAspect;
     private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
+    private readonly Dictionary<(Mesh, Material), (Vector3 Centre, float Radius)> _batchBounds = new();
     private readonly List<List<Matrix4x4>> _spareLists = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private readonly Matrix4x4[] _instanceBuffer = new Matrix4x4[MaxInstances];
@@ -66,6 +67,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (batches, single meshes and immediate batches), for the benchmark.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Renderers left out of the last frame because no camera could see them.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Render-texture cameras skipped in the last frame because nothing showed their picture.</summary>
+    public int SkippedTextureCameras { get; private set; }
+
+    /// <summary>Leave renderers outside a camera's view volume out of its pass (on by default; off to measure what it saves).</summary>
+    public bool FrustumCulling { get; set; } = true;
+
+    /// <summary>Times of the last frame's passes, when profiling.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>The font of world-space labels.</summary>
     public Font Font => _font;
 
@@ -73,20 +86,30 @@ public sealed class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height)
     {
         DrawCalls = 0;
+        Culled = 0;
+        SkippedTextureCameras = 0;
         var system = engine.TryGetSystem<RenderingSystem>();
         if (system == null || system.Cameras.Count == 0)
         {
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
             return;
         }
+        Profile?.Begin("texture cameras");
         foreach (var cam in system.CamerasInDrawOrder())
         {
             if (cam.TargetTexture is not { } rt) continue;
+            // A camera whose picture nothing on screen shows costs a whole pass for nothing.
+            if (!IsShown(engine, system, rt))
+            {
+                SkippedTextureCameras++;
+                continue;
+            }
             var target = Textures.GetTarget(rt);
             Raylib.BeginTextureMode(target);
             DrawCamera(engine, system, cam, rt.Width, rt.Height);
             Raylib.EndTextureMode();
         }
+        Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
         var any = false;
@@ -98,7 +121,22 @@ public sealed class SceneRenderer : IDisposable
         }
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
         Raylib.EndTextureMode();
+        Profile?.Begin("grade");
         DrawGraded(system.Grade, width, height);
+    }
+
+    /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
+    private static bool IsShown(Engine engine, RenderingSystem system, Runtime.Rendering.RenderTexture rt)
+    {
+        var ui = engine.TryGetSystem<Runtime.UI.UiSystem>();
+        if (ui != null)
+            foreach (var batch in ui.Batches)
+                foreach (var g in batch.Graphics)
+                    if (g is Runtime.UI.RawImage raw && raw.Texture == rt && g.DrawColor.A > 0.002f) return true;
+        var renderers = system.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+            if (renderers[i].Material?.MainTexture == rt) return true;
+        return false;
     }
 
     private void DrawGraded(PostProcessProfile grade, int width, int height)
@@ -141,7 +179,8 @@ public sealed class SceneRenderer : IDisposable
 
         _lit.SetScene(system, eye, cam);
         _litInstanced.SetScene(system, eye, cam);
-        CollectBatches(system, cam, eye);
+        var frustum = new Frustum(view * cam.ProjectionMatrix(aspect));
+        CollectBatches(system, cam, eye, frustum);
         DrawOpaque();
         DrawTransparent();
         Rlgl.DisableBackfaceCulling();
@@ -174,7 +213,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void CollectBatches(RenderingSystem system, Camera cam, Vector3 eye)
+    private void CollectBatches(RenderingSystem system, Camera cam, Vector3 eye, Frustum frustum)
     {
         foreach (var list in _batches.Values)
         {
@@ -182,6 +221,7 @@ public sealed class SceneRenderer : IDisposable
             _spareLists.Add(list);
         }
         _batches.Clear();
+        _batchBounds.Clear();
         _transparent.Clear();
         var renderers = system.Renderers;
         var mask = cam.CullingMask;
@@ -191,6 +231,12 @@ public sealed class SceneRenderer : IDisposable
             if (r.Mesh is not { } mesh || r.Material is not { } material) continue;
             if ((mask & (1 << (r.Object.Layer & 31))) == 0) continue;
             var world = r.Node.LocalToWorld;
+            var (centre, radius) = Frustum.WorldSphere(mesh.BoundsCenter, mesh.BoundsExtents, world);
+            if (FrustumCulling && !frustum.Intersects(centre, radius))
+            {
+                Culled++;
+                continue;
+            }
             if (material.IsTransparent)
             {
                 _transparent.Add((Vector3.DistanceSquared(Vector3.Transform(mesh.BoundsCenter, world), eye), r));
@@ -205,9 +251,24 @@ public sealed class SceneRenderer : IDisposable
                 }
                 else batch = new List<Matrix4x4>();
                 _batches[(mesh, material)] = batch;
+                _batchBounds[(mesh, material)] = (centre, radius);
+            }
+            else
+            {
+                var (c, rad) = _batchBounds[(mesh, material)];
+                _batchBounds[(mesh, material)] = Merge(c, rad, centre, radius);
             }
             batch.Add(Matrix4x4.Transpose(world));
         }
+    }
+
+    private static (Vector3, float) Merge(Vector3 c1, float r1, Vector3 c2, float r2)
+    {
+        var d = Vector3.Distance(c1, c2);
+        if (d + r2 <= r1) return (c1, r1);
+        if (d + r1 <= r2) return (c2, r2);
+        var r = (d + r1 + r2) * 0.5f;
+        return (c1 + (c2 - c1) * ((r - r1) / MathF.Max(d, 1e-6f)), r);
     }
 
     private void DrawOpaque()
@@ -215,6 +276,10 @@ public sealed class SceneRenderer : IDisposable
         foreach (var ((mesh, material), transforms) in _batches)
         {
             var gpu = _meshes.Get(mesh);
+            var (bc, br) = _batchBounds[(mesh, material)];
+            // Only the lamps that reach this batch are lit per pixel: most batches need none.
+            _lit.SetPointsFor(bc, br);
+            _litInstanced.SetPointsFor(bc, br);
             if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
             if (transforms.Count == 1)
             {
@@ -250,8 +315,11 @@ public sealed class SceneRenderer : IDisposable
             var material = r.Material!;
             Raylib.BeginBlendMode(material.Additive ? BlendMode.Additive : BlendMode.Alpha);
             if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            var world = r.Node.LocalToWorld;
+            var (tc, tr) = Frustum.WorldSphere(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, world);
+            _lit.SetPointsFor(tc, tr);
             Bind(material, _lit);
-            Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(r.Node.LocalToWorld));
+            Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(world));
             if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
             Raylib.EndBlendMode();
             DrawCalls++;

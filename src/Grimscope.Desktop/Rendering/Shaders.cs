@@ -2,7 +2,8 @@ namespace Grimscope.Desktop.Rendering;
 
 /// <summary>
 /// GLSL 330 sources of the game's own shaders. The lit shader gives the flat low-poly look: face
-/// normals from the mesh, hemisphere ambient, up to two suns and four point lamps, linear fog. The
+/// normals from the mesh, hemisphere ambient and up to two suns per vertex (the same over a flat
+/// face), up to four point lamps per pixel (only those that reach the object), linear fog. The
 /// instanced variant takes the model matrix per instance, for crowds of equal parts.
 /// </summary>
 internal static class Shaders
@@ -18,10 +19,16 @@ internal static class Shaders
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 sunDir[2];
+        uniform vec3 sunColor[2];
+        uniform int sunCount;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLight;
         void main()
         {
         #ifdef INSTANCED
@@ -35,8 +42,15 @@ internal static class Shaders
         #endif
             fragPos = world.xyz;
             fragUv = vertexTexCoord;
-            fragNormal = mat3(transpose(inverse(mat3(model)))) * vertexNormal;
+            // Scales are uniform (sizes are baked into the meshes), so the model matrix turns normals too.
+            vec3 n = normalize(mat3(model) * vertexNormal);
+            fragNormal = n;
             fragColor = vertexColor;
+            // Normals are per face, so the sun and the sky light are the same at every pixel of a face:
+            // worked out here once per corner, not per pixel.
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            for (int i = 0; i < sunCount; i++) light += sunColor[i] * max(dot(n, -sunDir[i]), 0.0);
+            fragLight = light;
         }
         """;
 
@@ -46,14 +60,10 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 eyePos;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 sunDir[2];
-        uniform vec3 sunColor[2];
-        uniform int sunCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
@@ -73,9 +83,8 @@ internal static class Shaders
                 if (emptyColor.a <= 0.0) discard;
                 base = emptyColor;
             }
-            vec3 n = normalize(fragNormal);
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            for (int i = 0; i < sunCount; i++) light += sunColor[i] * max(dot(n, -sunDir[i]), 0.0);
+            vec3 light = fragLight;
+            vec3 n = fragNormal;
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i] - fragPos;
