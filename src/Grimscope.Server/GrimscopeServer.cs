@@ -59,6 +59,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
             builder.Services.AddSingleton(service);
             builder.Services.AddSingleton(new RequestGate(service, limiters));
             builder.Services.AddSingleton(new LeaderboardJsonCache());
+            builder.Services.AddSingleton(settings);
             var app = builder.Build();
             Configure(app, limiters);
             app.Logger.LogInformation("Store: {Store}", Describe(settings));
@@ -99,6 +100,9 @@ public sealed class GrimscopeServer : IAsyncDisposable
         settings.PostgresConnectionString = configuration["postgres"] is { Length: > 0 } postgres
             ? postgres
             : Environment.GetEnvironmentVariable(ServerSettings.PostgresVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
+        settings.AnalyticsKey = configuration["analytics-key"] is { Length: > 0 } analyticsKey
+            ? analyticsKey
+            : Environment.GetEnvironmentVariable(ServerSettings.AnalyticsKeyVariable) is { Length: > 0 } keyFromEnvironment ? keyFromEnvironment : null;
         var redis = configuration["redis"] is { Length: > 0 } fromOption
             ? fromOption
             : Environment.GetEnvironmentVariable(ServerSettings.RedisVariable) is { Length: > 0 } fromVariable ? fromVariable : null;

@@ -21,6 +21,14 @@ public sealed class ServerSettings
 
     public string? PostgresConnectionString { get; set; }
 
+    public const string AnalyticsKeyVariable = "GRIMSCOPE_SERVER_ANALYTICS_KEY";
+
+    /// <summary>
+    /// The key that reads the analytics summary (<c>--analytics-key</c> or GRIMSCOPE_SERVER_ANALYTICS_KEY),
+    /// sent in the X-Analytics-Key header; without one the summary is not served.
+    /// </summary>
+    public string? AnalyticsKey { get; set; }
+
     /// <summary>Leaderboards in Redis (<c>--redis HOST:PORT</c> or GRIMSCOPE_SERVER_REDIS); in this process when null.</summary>
     public RedisBoardOptions? Redis { get; set; }
 

@@ -7,7 +7,7 @@ namespace Grimscope.Services.Storage;
 /// The store for a deployment of several server instances on one PostgreSQL database. Change times
 /// come from the database's clock, so instances whose clocks differ still agree on what changed when.
 /// </summary>
-public sealed class PostgresGameStore : IGameStore
+public sealed partial class PostgresGameStore : IGameStore
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -54,7 +54,11 @@ public sealed class PostgresGameStore : IGameStore
             status text NULL,
             score bigint NULL,
             value double precision NULL,
-            client_time timestamptz NULL
+            client_time timestamptz NULL,
+            event_id text NULL,
+            device_id text NULL,
+            level integer NULL,
+            role text NULL
         );
         """;
 
@@ -83,10 +87,13 @@ public sealed class PostgresGameStore : IGameStore
             await lockCommand.ExecuteNonQueryAsync(cancellationToken);
         }
 
+        var analyticsMigrated = await HasAnalyticsRolesAsync(connection, transaction, cancellationToken);
         await using (var schema = new NpgsqlCommand(Schema, connection, transaction))
         {
             await schema.ExecuteNonQueryAsync(cancellationToken);
         }
+
+        await MigrateAnalyticsAsync(connection, transaction, analyticsMigrated, cancellationToken);
 
         await transaction.CommitAsync(cancellationToken);
     }
@@ -369,28 +376,6 @@ public sealed class PostgresGameStore : IGameStore
         return true;
     }
 
-    public async Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await using var writer = await connection.BeginBinaryImportAsync(
-            "COPY analytics_events (received_at, player_id, kind, name, status, score, value, client_time) FROM STDIN (FORMAT BINARY)",
-            cancellationToken);
-        foreach (var e in events)
-        {
-            await writer.StartRowAsync(cancellationToken);
-            await writer.WriteAsync(receivedAt.UtcDateTime, NpgsqlDbType.TimestampTz, cancellationToken);
-            await WriteNullableAsync(writer, playerId, NpgsqlDbType.Text, cancellationToken);
-            await writer.WriteAsync(AnalyticsText.Kind(e.Kind), NpgsqlDbType.Text, cancellationToken);
-            await writer.WriteAsync(e.Name, NpgsqlDbType.Text, cancellationToken);
-            await WriteNullableAsync(writer, e.Status is { } s ? AnalyticsText.Status(s) : null, NpgsqlDbType.Text, cancellationToken);
-            await WriteNullableAsync(writer, e.Score, NpgsqlDbType.Bigint, cancellationToken);
-            await WriteNullableAsync(writer, e.Value, NpgsqlDbType.Double, cancellationToken);
-            await WriteNullableAsync(writer, e.ClientTime?.UtcDateTime, NpgsqlDbType.TimestampTz, cancellationToken);
-        }
-
-        await writer.CompleteAsync(cancellationToken);
-    }
-
     public async Task<long> CountAnalyticsAsync(CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("SELECT COUNT(*) FROM analytics_events");
@@ -398,18 +383,6 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
-
-    private static async Task WriteNullableAsync<T>(NpgsqlBinaryImporter writer, T? value, NpgsqlDbType type, CancellationToken cancellationToken)
-    {
-        if (value is null)
-        {
-            await writer.WriteNullAsync(cancellationToken);
-        }
-        else
-        {
-            await writer.WriteAsync(value, type, cancellationToken);
-        }
-    }
 
     private static StoredStatistic ReadStatistic(NpgsqlDataReader reader) =>
         new(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3));

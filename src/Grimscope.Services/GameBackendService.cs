@@ -156,8 +156,12 @@ public sealed class GameBackendService : IAsyncDisposable
         UserData.SetUserDataAsync(playerId, data, permission, cancellationToken);
 
     /// <inheritdoc cref="AnalyticsIngestion.IngestAsync"/>
-    public Task<ServiceResult<int>> IngestAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent>? events, CancellationToken cancellationToken = default) =>
+    public Task<ServiceResult<AnalyticsIngested>> IngestAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent>? events, CancellationToken cancellationToken = default) =>
         Analytics.IngestAsync(playerId, events, cancellationToken);
+
+    /// <inheritdoc cref="AnalyticsIngestion.ReadLevelSummariesAsync"/>
+    public Task<IReadOnlyList<LevelSummary>> ReadLevelSummariesAsync(CancellationToken cancellationToken = default) =>
+        Analytics.ReadLevelSummariesAsync(cancellationToken);
 
     /// <summary>
     /// Brings the in-memory leaderboards up to date with the store. Called by the background loop with

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Grimscope.Server.Tests;
 
 /// <summary>The HTTP contract, run once per store by the derived classes.</summary>
-public abstract class ServerContractTests : ServerTestBase
+public abstract partial class ServerContractTests : ServerTestBase
 {
     private const string SignInPath = "/v1/auth/custom";
     private const string NamePath = "/v1/players/me/display-name";

@@ -50,7 +50,7 @@ public abstract class ServerTestBase : IAsyncLifetime
     }
 
     /// <summary>Starts a server on this test's store (a second call starts a second instance on the same store).</summary>
-    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null)
+    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null, Action<ServerSettings>? adjust = null)
     {
         Skip.If(SkipReason is not null, SkipReason);
         _storeArgs ??= await CreateStoreAsync();
@@ -62,6 +62,7 @@ public abstract class ServerTestBase : IAsyncLifetime
             limits?.Invoke(settings.RateLimits);
             settings.Logging = logging;
             AdjustSettings(settings);
+            adjust?.Invoke(settings);
         });
         _servers.Add(server);
         var client = new HttpClient { BaseAddress = server.Addresses[0] };

@@ -65,7 +65,15 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<bool> SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string?> data, bool isPublic, int maxKeys, DateTimeOffset now, CancellationToken cancellationToken);
 
-    Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores the events in one transaction, each with its level and role (see
+    /// <see cref="Analytics.LevelEvents"/>); an event whose id is already stored is skipped. Returns how
+    /// many were stored.
+    /// </summary>
+    Task<int> InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken);
+
+    /// <summary>The per-level summary, aggregated in the database; drop-off between consecutive campaign levels only.</summary>
+    Task<IReadOnlyList<LevelSummary>> ReadLevelSummariesAsync(int firstCampaignLevel, int lastCampaignLevel, CancellationToken cancellationToken);
 
     Task<long> CountAnalyticsAsync(CancellationToken cancellationToken);
 }

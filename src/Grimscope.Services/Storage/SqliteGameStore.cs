@@ -11,7 +11,7 @@ namespace Grimscope.Services.Storage;
 /// Times are stored as Unix milliseconds. This process must be the file's only writer:
 /// <see cref="IsShared"/> is false.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -58,7 +58,11 @@ public sealed class SqliteGameStore : IGameStore
             status TEXT NULL,
             score INTEGER NULL,
             value REAL NULL,
-            client_time INTEGER NULL
+            client_time INTEGER NULL,
+            event_id TEXT NULL,
+            device_id TEXT NULL,
+            level INTEGER NULL,
+            role TEXT NULL
         );
         """;
 
@@ -103,6 +107,7 @@ public sealed class SqliteGameStore : IGameStore
         // can lose the last commits on power loss but never corrupts the file.
         await ExecuteAsync(writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;", cancellationToken);
         await ExecuteAsync(writer, Schema, cancellationToken);
+        await MigrateAnalyticsAsync(writer, cancellationToken);
         _writer = writer;
         _writerLoop = Task.Run(WriterLoopAsync, CancellationToken.None);
     }
@@ -338,30 +343,6 @@ public sealed class SqliteGameStore : IGameStore
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
-
-    public Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken) =>
-        WriteAsync(async writer =>
-        {
-            var insert = Prepared(writer, """
-                INSERT INTO analytics_events (received_at, player_id, kind, name, status, score, value, client_time)
-                VALUES ($received, $player, $kind, $name, $status, $score, $value, $client)
-                """);
-            foreach (var e in events)
-            {
-                insert.Parameters.Clear();
-                insert.Parameters.AddWithValue("$received", receivedAt.ToUnixTimeMilliseconds());
-                insert.Parameters.AddWithValue("$player", (object?)playerId ?? DBNull.Value);
-                insert.Parameters.AddWithValue("$kind", AnalyticsText.Kind(e.Kind));
-                insert.Parameters.AddWithValue("$name", e.Name);
-                insert.Parameters.AddWithValue("$status", e.Status is { } s ? AnalyticsText.Status(s) : DBNull.Value);
-                insert.Parameters.AddWithValue("$score", (object?)e.Score ?? DBNull.Value);
-                insert.Parameters.AddWithValue("$value", (object?)e.Value ?? DBNull.Value);
-                insert.Parameters.AddWithValue("$client", (object?)e.ClientTime?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-                await insert.ExecuteNonQueryAsync();
-            }
-
-            return events.Count;
-        });
 
     public async Task<long> CountAnalyticsAsync(CancellationToken cancellationToken)
     {

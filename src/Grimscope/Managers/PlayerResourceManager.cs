@@ -1,3 +1,5 @@
+using Grimscope.Runtime.Storage;
+
 namespace Grimscope.Managers;
 
 /// <summary>
@@ -81,6 +83,37 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
         return true;
     }
 
+    /// <summary>
+    /// Sells a pack: takes <paramref name="price"/> and adds <paramref name="bullets"/> as one stored
+    /// change, so a crash or a failed write can never leave the money taken without the bullets.
+    /// False (and nothing changes) when the money is short. The sellers raise ONBulletPurchase after.
+    /// </summary>
+    public bool BuyBullets(int price, int bullets)
+    {
+        if (_moneyAmount < price || price < 0 || bullets <= 0) return false;
+        _moneyAmount -= price;
+        _bulletAmount = SaturatingAdd(_bulletAmount, bullets);
+        StoreMoneyAndBullets();
+        return true;
+    }
+
+    private void StoreMoneyAndBullets()
+    {
+        var prefs = Engine.Prefs;
+        prefs.RunInTransaction(() =>
+        {
+            prefs.SetInt(MoneyKey, _moneyAmount);
+            prefs.SetInt(BulletKey, _bulletAmount);
+        });
+    }
+
+    /// <summary>Lowers the money in memory only, for a buyer that stores it together with what was bought; the new amount.</summary>
+    internal int TakeMoneyUnsaved(int amount)
+    {
+        _moneyAmount -= amount;
+        return _moneyAmount;
+    }
+
     /// <summary>Adds the bullets, stopping at int.MaxValue rather than wrapping.</summary>
     public void AddBullet(int amount)
     {
@@ -108,9 +141,13 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
     {
         var prefs = Engine.Prefs;
         if (prefs.HasKey(TutorialPlayedKey)) return;
-        prefs.SetInt(TutorialPlayedKey, 1);
-        prefs.SetInt(BulletKey, StartBullets);
-        prefs.SetInt(MoneyKey, StartMoney);
+        // One change: the flag must never be stored without the amounts it vouches for.
+        prefs.RunInTransaction(() =>
+        {
+            prefs.SetInt(BulletKey, StartBullets);
+            prefs.SetInt(MoneyKey, StartMoney);
+            prefs.SetInt(TutorialPlayedKey, 1);
+        });
         _moneyAmount = StartMoney;
         _bulletAmount = StartBullets;
     }
