@@ -8,7 +8,8 @@ public sealed class CommandLine
     public const string Usage =
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
-        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N]\n";
+        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
+        "                 [--shadows on|off] [--culling on|off] [--export-sounds DIR]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }

@@ -31,6 +31,7 @@ public class CommandLineTests
     [InlineData("--at", "3")]
     [InlineData("--backend", "ftp://example.org")]
     [InlineData("--data-dir", "--headless")]
+    [InlineData("--shadows", "1")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -40,6 +41,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--scene", "lots")]
     [InlineData("--scene", "15")]
+    [InlineData("--shadows", "maybe")]
     public void The_game_exits_with_status_2_and_a_usage_line_on_a_bad_option(params string[] args)
     {
         var stderr = new StringWriter();

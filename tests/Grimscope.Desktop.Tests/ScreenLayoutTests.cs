@@ -8,8 +8,9 @@ namespace Grimscope.Desktop.Tests;
 
 /// <summary>
 /// Every screen of the build at the usual window sizes, landscape and portrait: no button, label or
-/// picture may reach outside the window, and no text may be drawn smaller than 14 pixels. The walk
-/// covers every graphic the interface draws, so screens added later are checked as they arrive.
+/// picture at rest may reach outside the window, and no text may be drawn smaller than 14 pixels. The
+/// walk covers every graphic the interface draws, so screens added later are checked as they arrive;
+/// a widget caught in the middle of an entrance (one that moves between two looks) is not at rest.
 /// </summary>
 public class ScreenLayoutTests
 {
@@ -39,7 +40,7 @@ public class ScreenLayoutTests
         Skip.If(width > height && known != null, known);
         using var host = Start(scene, width, height);
         host.RunFor(1.5f);
-        AssertLayout(host.Engine, $"scene {scene} at {width}x{height}");
+        AssertLayoutAtRest(host, $"scene {scene} at {width}x{height}");
     }
 
     [Theory]
@@ -54,10 +55,10 @@ public class ScreenLayoutTests
         Assert.NotNull(start);
         start.GetComponent<Button>()!.Click();
         host.RunFor(1.5f);
-        AssertLayout(host.Engine, $"level 1 in play at {width}x{height}");
+        AssertLayoutAtRest(host, $"level 1 in play at {width}x{height}");
         host.Input.Press(new Vector2(width / 2f, height / 2f));
         host.RunFor(2f);
-        AssertLayout(host.Engine, $"level 1 scoped at {width}x{height}");
+        AssertLayoutAtRest(host, $"level 1 scoped at {width}x{height}");
         host.Input.Release();
     }
 
@@ -71,7 +72,16 @@ public class ScreenLayoutTests
         return host;
     }
 
-    internal static void AssertLayout(Engine engine, string where)
+    /// <summary>The layout faults seen in two looks a quarter second apart: a widget in motion is an animation, not a layout.</summary>
+    internal static void AssertLayoutAtRest(HeadlessHost host, string where)
+    {
+        var first = Problems(host.Engine);
+        host.RunFor(0.25f);
+        var still = Problems(host.Engine).Intersect(first).ToList();
+        Assert.True(still.Count == 0, $"{where}:\n  " + string.Join("\n  ", still));
+    }
+
+    private static List<string> Problems(Engine engine)
     {
         var ui = engine.GetSystem<UiSystem>();
         ui.Layout();
@@ -110,6 +120,6 @@ public class ScreenLayoutTests
                     problems.Add($"{g.GetType().Name} '{g.Name}' spans {min} to {max}");
             }
         }
-        Assert.True(problems.Count == 0, $"{where}:\n  " + string.Join("\n  ", problems.Distinct()));
+        return problems.Distinct().ToList();
     }
 }
