@@ -103,3 +103,24 @@ public class WindowStartTests
         Assert.True(Hosting.DisplayProbe.CanOpenWindow(":0", _ => true, out _));
     }
 }
+
+public sealed class GraphicsSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "grimscope-graphics-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Shadows_are_on_at_first_a_choice_on_the_command_line_is_kept_and_a_damaged_file_means_on()
+    {
+        Assert.True(Hosting.GraphicsSettings.ResolveShadows(_dir, null, out _));
+        Assert.False(Hosting.GraphicsSettings.ResolveShadows(_dir, false, out var error));
+        Assert.Null(error);
+        Assert.False(Hosting.GraphicsSettings.ResolveShadows(_dir, null, out _));
+        File.WriteAllText(Path.Combine(_dir, Hosting.GraphicsSettings.FileName), "shadows maybe\n");
+        Assert.True(Hosting.GraphicsSettings.ResolveShadows(_dir, null, out _));
+    }
+}

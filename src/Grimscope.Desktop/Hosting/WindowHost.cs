@@ -51,7 +51,9 @@ public sealed class WindowHost
         });
         engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new WindowInputSource(new RaylibWindowDevice(engine.Log));
         var textures = new TextureCache();
-        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling };
+        var shadows = GraphicsSettings.ResolveShadows(_dataDir, _cl.Shadows, out var settingsError);
+        if (settingsError != null) Console.Error.WriteLine($"grimscope: warning: could not remember the graphics choice: {settingsError}");
+        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows };
         if (_cl.Profile) renderer.Profile = new FrameProfile();
         var audio = Audio.RaylibAudioOutput.Open(engine);
         try
@@ -132,7 +134,7 @@ public sealed class WindowHost
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 if (times.Count >= bench)
                 {
-                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}";
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
                     Console.WriteLine(times.Summary(what));
                     if (renderer.Profile != null) Console.WriteLine(renderer.Profile.Summary());
                     break;

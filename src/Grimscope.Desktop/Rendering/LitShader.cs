@@ -12,7 +12,7 @@ internal sealed class LitShader
     private const int MaxSuns = 2;
     private const int MaxPoints = 4;
     private readonly int _eye, _sky, _ground, _sunDir, _sunColor, _sunCount, _pointPos, _pointColor, _pointRange, _pointCount, _fogColor, _fogRange;
-    private readonly int _fill, _empty, _emission, _unlit;
+    private readonly int _fill, _empty, _emission, _unlit, _shadowSun, _lightVp, _shadowTexel;
     private readonly Vector3[] _dirs = new Vector3[MaxSuns];
     private readonly Vector3[] _suns = new Vector3[MaxSuns];
     private readonly Vector3[] _pointPositions = new Vector3[MaxPoints];
@@ -31,7 +31,27 @@ internal sealed class LitShader
         _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange"); _pointCount = L("pointCount");
         _fogColor = L("fogColor"); _fogRange = L("fogRange");
         _fill = L("fillAmount"); _empty = L("emptyColor"); _emission = L("emission"); _unlit = L("unlit");
+        _shadowSun = L("shadowSun"); _lightVp = L("lightVP"); _shadowTexel = L("shadowTexel");
+        // Drawing binds material map 1 to texture unit 1 and names it through this location.
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = L("shadowMap");
     }
+
+    /// <summary>The material map slot that carries the shadow map.</summary>
+    public const int ShadowMapSlot = (int)MaterialMapIndex.Metalness;
+
+    /// <summary>Scales the strongest sun by <paramref name="map"/> (null: no shadows), for the passes that follow.</summary>
+    public void SetShadow(ShadowMap? map)
+    {
+        Raylib.SetShaderValue(Shader, _shadowSun, map != null && _sunCountSet > 0 ? 1 : 0, ShaderUniformDataType.Int);
+        if (map == null) return;
+        Raylib.SetShaderValueMatrix(Shader, _lightVp, Matrix4x4.Transpose(map.ViewProjection));
+        Raylib.SetShaderValue(Shader, _shadowTexel, new Vector2(1f / ShadowMap.Size, map.TexelWorld), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>The direction of the strongest sun of the last <see cref="SetScene"/>, if any.</summary>
+    public Vector3? MainSun => _sunCountSet > 0 ? _dirs[0] : null;
+
+    private int _sunCountSet;
 
     public Shader Shader { get; }
 
@@ -61,6 +81,7 @@ internal sealed class LitShader
         Raylib.SetShaderValueV(Shader, _sunDir, _dirs, ShaderUniformDataType.Vec3, MaxSuns);
         Raylib.SetShaderValueV(Shader, _sunColor, _suns, ShaderUniformDataType.Vec3, MaxSuns);
         Raylib.SetShaderValue(Shader, _sunCount, suns, ShaderUniformDataType.Int);
+        _sunCountSet = suns;
         SetPointsFor(eye, float.PositiveInfinity);
         Raylib.SetShaderValue(Shader, _fogColor, Rgb(system.FogColor), ShaderUniformDataType.Vec3);
         var fog = system.FogEnabled ? new Vector2(system.FogStart, system.FogEnd) : Vector2.Zero;
