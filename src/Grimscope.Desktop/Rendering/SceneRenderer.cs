@@ -213,8 +213,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawParticles(system, cam);
-        DrawBars(system, cam);
-        DrawLabels(system, cam);
+        if (system.WorldInterfaceVisible)
+        {
+            DrawBars(system, cam);
+            DrawLabels(system, cam);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

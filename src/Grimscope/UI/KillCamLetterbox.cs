@@ -10,7 +10,8 @@ namespace Grimscope.UI;
 /// slide in at the top and bottom (children 0 and 1 of its rect) and every other interface canvas is
 /// switched off, except those in <see cref="keepVisible"/> (the hit feedback). When the view leaves the
 /// bullet camera the bars slide out and the canvases it switched off come back; canvases that were
-/// already off, or appear meanwhile, are left alone.
+/// already off, or appear meanwhile, are left alone. The world's own bars and labels (health bars,
+/// name tags) are hidden for the same span.
 /// </summary>
 public sealed class KillCamLetterbox : Component
 {
@@ -62,6 +63,7 @@ public sealed class KillCamLetterbox : Component
 
     private void HideInterface()
     {
+        if (Engine.TryGetSystem<Runtime.Rendering.RenderingSystem>() is { } rendering) rendering.WorldInterfaceVisible = false;
         var own = GetComponentInParent<Canvas>();
         foreach (var canvas in Engine.FindObjectsOfType<Canvas>())
         {
@@ -74,6 +76,7 @@ public sealed class KillCamLetterbox : Component
     private void End()
     {
         _armed = false;
+        if (Engine.TryGetSystem<Runtime.Rendering.RenderingSystem>() is { } rendering) rendering.WorldInterfaceVisible = true;
         foreach (var canvas in _hidden)
             if (!canvas.IsDestroyed) canvas.Enabled = true;
         _hidden.Clear();
