@@ -28,7 +28,7 @@ namespace Grimscope.Content.Prefabs;
 ///   1 Cameras (CameraSwitcher): 0 idle, 1 aim, 2 start, 3 bullet (BulletTimeCamera), 4 final
 ///   2 Main Camera (Camera, CameraBrain; tag MainCamera)
 ///   3 BulletTimeBullet / 0 bullet model
-///   4 BulletLead (BulletTimeVisuals: what the bullet camera follows) / 0 streak  1 trail  2 impact
+///   4 BulletLead (BulletTimeVisuals: what the bullet camera follows) / 0 streak  1 trail  2 impact  3 focus (what it looks at)
 /// Touch layer canvas (InputTracker) and scope overlay canvas (ZoomVignette, SwayBar) are separate roots.
 /// </code>
 /// </summary>
@@ -85,7 +85,7 @@ public static class PlayerRigPrefab
         var bullet = BuildBullet(scene, rig.Node, settings);
         var lead = BuildBulletLead(scene, rig.Node, bullet);
         bulletCamera.Follow = lead.Node;
-        bulletCamera.LookAt = lead.Node;
+        bulletCamera.LookAt = lead.Node.GetChild(BulletLeadFocusChild);
 
         BuildTouchLayer(scene);
         rig.AddComponent<PauseKey>(p => p.pausedOverlay = BuildPausedOverlay(scene));
@@ -150,10 +150,12 @@ public static class PlayerRigPrefab
         return bulletObj;
     }
 
+    public const int BulletLeadFocusChild = 3;
+
     /// <summary>
     /// What the kill cam follows: a lead node (not a child of the bullet, whose children are fixed) with a
     /// hot streak behind it, a spark trail and the impact burst. Layout:
-    /// BulletLead (BulletTimeVisuals) / 0 Streak  1 Trail  2 Impact
+    /// BulletLead (BulletTimeVisuals) / 0 Streak  1 Trail  2 Impact  3 Focus
     /// </summary>
     private static SceneObject BuildBulletLead(SceneContext scene, Node rig, SceneObject bullet)
     {
@@ -189,8 +191,10 @@ public static class PlayerRigPrefab
             PlayOnAwake = false, Burst = 5, Duration = 0.05f, Lifetime = new Vector2(0.06f, 0.12f), Speed = new Vector2(0.2f, 0.6f),
             Size = new Vector2(0.05f, 0.09f), EndSize = 1.2f, StartColor = Color.FromHex("#FFF1C9"), EndColor = Color.FromHex("#FF8A3D").WithAlpha(0f), ConeAngle = 180f, Additive = true,
         });
+        var focus = scene.Create("Focus", lead.Node);
         lead.AddComponent(new BulletTimeVisuals
         {
+            focus = focus.Node,
             bullet = bullet.GetComponent<BulletTimeBullet>(),
             lead = lead.Node,
             streak = streak,

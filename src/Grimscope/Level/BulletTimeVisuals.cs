@@ -13,7 +13,9 @@ namespace Grimscope.Level;
 /// the <see cref="lead"/> (what the bullet camera follows, with the bright streak) and the bullet model
 /// reach the head at <see cref="impactAt"/> seconds, where the impact effect bursts and the lead stops,
 /// so the camera holds still on the frozen zombie (the freeze) until the hand-back. The zombie's own
-/// death and blood follow at the real arrival.
+/// death and blood follow at the real arrival. The camera looks at <see cref="focus"/>, which runs
+/// ahead of the bullet by half the way left (at most half of <see cref="lookAhead"/>), so that in the
+/// last moments the bullet and the head it is about to hit share the frame.
 /// </summary>
 public sealed class BulletTimeVisuals : Component
 {
@@ -23,6 +25,8 @@ public sealed class BulletTimeVisuals : Component
     public Node? lead;
     public ParticleEffect? impactEffect;
     public SceneObject? streak;
+    public Node? focus;
+    public float lookAhead = 1.2f;
     public float impactAt = DefaultImpactAt;
 
     /// <summary>How far short of the hit point the picture stops, so the bullet meets the skin rather than the skull's centre.</summary>
@@ -56,6 +60,7 @@ public sealed class BulletTimeVisuals : Component
         lead.Object.SetActive(true);
         lead.Position = _start;
         if (len > 1e-5f) lead.Rotation = MathX.LookRotation(d / len);
+        PlaceFocus();
         streak?.SetActive(true);
     }
 
@@ -71,6 +76,15 @@ public sealed class BulletTimeVisuals : Component
             if (model != null) model.Position = lead.Position;
             if (e >= 1f) Impact(model);
         }
+        PlaceFocus();
+    }
+
+    private void PlaceFocus()
+    {
+        if (focus == null || lead == null) return;
+        var ahead = _end - lead.Position;
+        var left = ahead.Length();
+        focus.Position = left > 1e-5f ? lead.Position + ahead / left * (MathF.Min(left, lookAhead) * 0.5f) : lead.Position;
     }
 
     private void Impact(Node? model)
