@@ -9,7 +9,7 @@ public sealed class CommandLine
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
         "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
-        "                 [--shadows on|off] [--culling on|off] [--export-sounds DIR]";
+        "                 [--shadows on|off] [--culling on|off] [--fixed-step] [--export-sounds DIR]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -39,6 +39,9 @@ public sealed class CommandLine
 
     /// <summary>With the bench: hold the scope up while timing (the level is started first).</summary>
     public bool BenchScope { get; private set; }
+
+    /// <summary>Each drawn frame advances the game by 1/60 s whatever the wall time: screenshots on a slow machine show what 60 fps would.</summary>
+    public bool FixedStep { get; private set; }
 
     /// <summary>Writes every synthesised sound as a WAV file into this folder, then exits.</summary>
     public string? ExportSoundsDir { get; private set; }
@@ -82,6 +85,7 @@ public sealed class CommandLine
                     case "--culling": cl.Culling = OnOff(a, Value()); break;
                     case "--shadows": cl.Shadows = OnOff(a, Value()); break;
                     case "--bench-scope": cl.BenchScope = true; break;
+                    case "--fixed-step": cl.FixedStep = true; break;
                     case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }

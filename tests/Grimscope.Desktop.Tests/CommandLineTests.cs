@@ -20,6 +20,15 @@ public class CommandLineTests
         Assert.Equal("http://127.0.0.1:5080", cl.BackendUrl);
     }
 
+    [Fact]
+    public void The_rendering_bench_and_sound_options_are_read()
+    {
+        var cl = CommandLine.Parse(["--shadows", "off", "--culling", "off", "--bench-frames", "60", "--profile", "--bench-scope", "--fixed-step", "--export-sounds", "out"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal((false, false, 60, true, true, true, "out"), (cl.Shadows, cl.Culling, cl.BenchFrames, cl.Profile, cl.BenchScope, cl.FixedStep, cl.ExportSoundsDir));
+        Assert.Null(CommandLine.Parse([], out _)!.Shadows);
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--scene")]

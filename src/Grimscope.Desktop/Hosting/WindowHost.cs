@@ -101,7 +101,7 @@ public sealed class WindowHost
             var sh = Raylib.GetScreenHeight();
             engine.App.ScreenWidth = sw;
             engine.App.ScreenHeight = sh;
-            var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            var dt = frames == 0 || _cl.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
             var profile = renderer.Profile;
             profile?.Begin("engine");
             engine.Step(dt);
