@@ -23,7 +23,7 @@ public sealed class WindowHost
 
     public int Run()
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        if (!DisplayProbe.CanOpenWindow(out var reason, out var probe))
         {
             Console.Error.WriteLine($"grimscope: error: {reason}; --headless runs the game without a window");
             return 1;
@@ -31,7 +31,7 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened hidden at a small size, then sized for the monitor it landed on, so it never shows too big.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "Grimscope");
+        using (probe) Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "Grimscope");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("grimscope: error: could not open a window; --headless runs the game without a window");
