@@ -52,9 +52,9 @@ public class ScreenLayoutTests
     {
         using var host = Start(Content.Levels.CampaignPlans.All[0].BuildIndex, width, height);
         host.RunFor(1f);
-        var start = host.Engine.FindObjectOfType<Grimscope.Utilities.StartButton>();
+        var start = host.Engine.FindObjectOfType<Grimscope.UI.MissionController>()?.StartButtonWidget;
         Assert.NotNull(start);
-        start.GetComponent<Button>()!.Click();
+        start.Click();
         host.RunFor(1.5f);
         AssertLayoutAtRest(host, $"level 1 in play at {width}x{height}");
         host.Input.Press(new Vector2(width / 2f, height / 2f));

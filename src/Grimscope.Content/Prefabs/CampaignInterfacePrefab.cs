@@ -80,10 +80,10 @@ public static class CampaignInterfacePrefab
     public const int GunRewardOrder = 10;
     public const int HintOrder = 9;
 
-    /// <summary>The UPGRADES and SKINS buttons beside the briefing card, below START's row.</summary>
-    public static readonly Vector2 ToggleSize = new(360f, 150f);
-    public static readonly Vector2 UpgradeTogglePosition = new(-330f, -770f);
-    public static readonly Vector2 SkinTogglePosition = new(330f, -770f);
+    /// <summary>The UPGRADES and SKINS buttons either side of START, under the briefing card.</summary>
+    public static readonly Vector2 ToggleSize = new(300f, 130f);
+    public static readonly Vector2 UpgradeTogglePosition = new(-380f, BriefingPrefab.ButtonRowY);
+    public static readonly Vector2 SkinTogglePosition = new(380f, BriefingPrefab.ButtonRowY);
 
     public static CampaignInterface Build(SceneContext scene, CampaignInterfaceOptions options)
     {
@@ -150,11 +150,11 @@ public static class CampaignInterfacePrefab
 
     private static Vector2 ItemPosition(int index) =>
         new Vector2((index % 2 - 0.5f) * (UpgradePanelPrefab.ItemSize.X + UpgradePanelPrefab.ItemGap),
-            -50f + (0.5f - index / 2) * (UpgradePanelPrefab.ItemSize.Y + UpgradePanelPrefab.ItemGap));
+            UpgradePanelPrefab.GridY + (0.5f - index / 2) * (UpgradePanelPrefab.ItemSize.Y + UpgradePanelPrefab.ItemGap));
 
     private static Button Toggle(Node canvas, string name, Vector2 position, string label, Sprite sprite)
     {
-        var button = UiFactory.CreateButton(canvas, name, new Vector2(0.5f, 0.5f), position, ToggleSize, sprite, label, 54f);
+        var button = UiFactory.CreateButton(canvas, name, new Vector2(0.5f, 0.5f), position, ToggleSize, sprite, label, 48f);
         button.GetComponentInChildren<TextLabel>()!.OutlineWidth = 3f;
         button.Object.AddComponent<VisibilityGroup>();
         return button;

@@ -156,7 +156,9 @@ public sealed class WindowHost
             input = new Runtime.Input.ScriptedInput();
             engine.InputSource = input;
         }
-        if (frame == 5) engine.FindObjectOfType<Grimscope.Utilities.StartButton>()?.GetComponent<Runtime.UI.Button>()?.Click();
+        if (frame == 5)
+            (engine.FindObjectOfType<Grimscope.UI.MissionController>()?.StartButtonWidget
+             ?? engine.FindObjectOfType<Grimscope.Utilities.StartButton>()?.GetComponent<Runtime.UI.Button>())?.Click();
         if (frame == 15) input.Press(new System.Numerics.Vector2(width * 0.5f, height * 0.5f));
     }
 
