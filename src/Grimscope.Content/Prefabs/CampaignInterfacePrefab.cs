@@ -135,9 +135,9 @@ public static class CampaignInterfacePrefab
             var zoomItem = ItemPosition(0);
             var bulletItem = ItemPosition(3);
             if (!engine.Prefs.HasKey(ScopeUpgrader.StoredKey))
-                scopeHint = UpgradePanelPrefab.Hint<ScopeUpgrader>(hints.Node, "Scope hint", "Upgrade your scope", "Tap ZOOM to buy a level", UpgradeTogglePosition, zoomItem);
+                scopeHint = UpgradePanelPrefab.Hint<ScopeUpgrader>(hints.Node, "Scope hint", "Upgrade your scope", "Buy a ZOOM level", UpgradeTogglePosition, zoomItem);
             else if (!engine.Prefs.HasKey(PurchaseDirector.StoredKey))
-                purchaseHint = UpgradePanelPrefab.Hint<PurchaseDirector>(hints.Node, "Bullet hint", "Stock up on bullets", "Tap to buy 10 bullets", UpgradeTogglePosition, bulletItem);
+                purchaseHint = UpgradePanelPrefab.Hint<PurchaseDirector>(hints.Node, "Bullet hint", "Stock up on bullets", "Buy 10 bullets here", UpgradeTogglePosition, bulletItem);
         }
 
         var (pause, mute, fps) = LevelControlsPrefab.Build(engine);
