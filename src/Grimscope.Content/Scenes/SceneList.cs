@@ -41,6 +41,7 @@ public static class SceneList
         : name switch
     {
         "physics" => PhysicsShowcase.Build,
+        "rifle" => RifleShowcase.Build,
         "ui" => UiShowcase.Build,
         "crowd" => CrowdShowcase.Build,
         "zombie" => ZombieShowcase.Build,
