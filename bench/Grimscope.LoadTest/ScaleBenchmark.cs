@@ -351,6 +351,14 @@ internal static class ScaleBenchmark
             statistic.ExecuteNonQuery();
         }
 
+        // The store hands out sequence numbers after the last one it has recorded.
+        await using (var sequence = connection.CreateCommand())
+        {
+            sequence.CommandText = "UPDATE statistic_sequence SET last = $last WHERE id = 0";
+            sequence.Parameters.AddWithValue("$last", count);
+            await sequence.ExecuteNonQueryAsync();
+        }
+
         await transaction.CommitAsync();
     }
 
