@@ -156,9 +156,9 @@ internal static class ScaleBenchmark
             // A deep page waits for the whole board.
             using var deep = await SendAsync(http, HttpMethod.Get, $"/v1/leaderboards/BestTime?start={Math.Max(0, count - 10)}&max=5", token!, null);
             var fullReady = Stopwatch.GetElapsedTime(started);
-            var rss = ReadRssKiB(process.Id);
+            var (rss, file) = (ReadStatusKiB(process.Id, "VmRSS:"), ReadStatusKiB(process.Id, "RssFile:"));
             return string.Create(CultureInfo.InvariantCulture,
-                $"start-up, {count,9:N0} scores: top served after {topReady.TotalMilliseconds,6:F0} ms (process start included), whole board after {fullReady.TotalMilliseconds,6:F0} ms, RSS then {rss / 1024.0,6:F0} MiB");
+                $"start-up, {count,9:N0} scores: top served after {topReady.TotalMilliseconds,6:F0} ms (process start included), whole board after {fullReady.TotalMilliseconds,6:F0} ms, RSS then {rss / 1024.0,6:F0} MiB ({file / 1024.0:F0} MiB of it mapped files: the database and the runtime)");
         }
         finally
         {
@@ -485,11 +485,11 @@ internal static class ScaleBenchmark
 
     private static string PlayerId(int i) => Convert.ToHexStringLower(BitConverter.GetBytes((ulong)i * 0x9E3779B97F4A7C15UL).Concat(BitConverter.GetBytes((long)i)).ToArray());
 
-    private static long ReadRssKiB(int pid)
+    private static long ReadStatusKiB(int pid, string field)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
         {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            if (line.StartsWith(field, StringComparison.Ordinal))
             {
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
             }
