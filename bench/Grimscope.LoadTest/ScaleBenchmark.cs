@@ -224,6 +224,11 @@ internal static class ScaleBenchmark
         };
 
         var submitCount = Math.Min(options.Requests, players.Length * 1000);
+
+        // Unrecorded too: the submit path compiled and the store's pages read in, so that the first
+        // measured run is not the cold one.
+        var warm = await ScenarioAsync(options.Connections, submitCount, options.Seconds / 2, Submit(round));
+        round += (warm.Count / players.Length) + 1;
         var submits = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
         round += (submits.Count / players.Length) + 1;
         report.Add(Line(store, "improving submit", submits));
