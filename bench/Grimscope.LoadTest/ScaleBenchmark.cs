@@ -334,8 +334,8 @@ internal static class ScaleBenchmark
         await connection.OpenAsync();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync();
         await using var account = connection.CreateCommand();
-        account.CommandText = "INSERT INTO accounts (player_id, custom_id, created_at, display_name, display_name_key, name_changed_at) VALUES ($p, $c, 0, $n, $k, 0)";
-        var (p, c, n, k) = (account.Parameters.Add("$p", SqliteType.Text), account.Parameters.Add("$c", SqliteType.Text), account.Parameters.Add("$n", SqliteType.Text), account.Parameters.Add("$k", SqliteType.Text));
+        account.CommandText = "INSERT INTO accounts (player_id, custom_id, created_at, display_name, display_name_key, display_name_fold_key, name_changed_at) VALUES ($p, $c, 0, $n, $k, $f, 0)";
+        var (p, c, n, k, f) = (account.Parameters.Add("$p", SqliteType.Text), account.Parameters.Add("$c", SqliteType.Text), account.Parameters.Add("$n", SqliteType.Text), account.Parameters.Add("$k", SqliteType.Text), account.Parameters.Add("$f", SqliteType.Text));
         await using var statistic = connection.CreateCommand();
         statistic.CommandText = "INSERT INTO statistics (name, player_id, value, seq, changed_at) VALUES ('BestTime', $p, $v, $s, 0)";
         var (sp, sv, ss) = (statistic.Parameters.Add("$p", SqliteType.Text), statistic.Parameters.Add("$v", SqliteType.Integer), statistic.Parameters.Add("$s", SqliteType.Integer));
@@ -347,8 +347,9 @@ internal static class ScaleBenchmark
             var id = PlayerId(i);
             p.Value = id;
             c.Value = $"seed-{i}";
+            var keys = NameKeysOf(i);
             n.Value = $"Player {i}";
-            k.Value = $"PLAYER {i}";
+            (k.Value, f.Value) = (keys.Shape, keys.Folded);
             account.ExecuteNonQuery();
             sp.Value = id;
             sv.Value = random.Next(1, 86_401);
@@ -377,7 +378,7 @@ internal static class ScaleBenchmark
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
         var random = new Random(1);
-        await using (var accounts = await connection.BeginBinaryImportAsync("COPY accounts (player_id, custom_id, created_at, display_name, display_name_key, name_changed_at) FROM STDIN (FORMAT BINARY)"))
+        await using (var accounts = await connection.BeginBinaryImportAsync("COPY accounts (player_id, custom_id, created_at, display_name, display_name_key, display_name_fold_key, name_changed_at) FROM STDIN (FORMAT BINARY)"))
         {
             var epoch = DateTime.UnixEpoch;
             for (var i = 0; i < count; i++)
@@ -386,8 +387,10 @@ internal static class ScaleBenchmark
                 await accounts.WriteAsync(PlayerId(i));
                 await accounts.WriteAsync($"seed-{i}");
                 await accounts.WriteAsync(epoch, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+                var keys = NameKeysOf(i);
                 await accounts.WriteAsync($"Player {i}");
-                await accounts.WriteAsync($"PLAYER {i}");
+                await accounts.WriteAsync(keys.Shape);
+                await accounts.WriteAsync(keys.Folded);
                 await accounts.WriteAsync(epoch, NpgsqlTypes.NpgsqlDbType.TimestampTz);
             }
 
@@ -487,6 +490,10 @@ internal static class ScaleBenchmark
     }
 
     private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+
+    // Keys by the server's own rule, as names set through it have; any other key would have the
+    // server re-key every name at start.
+    private static Grimscope.Services.Names.NameKeys NameKeysOf(int i) => Grimscope.Services.Names.DisplayNames.Keys($"Player {i}");
 
     private static string PlayerId(int i) => Convert.ToHexStringLower(BitConverter.GetBytes((ulong)i * 0x9E3779B97F4A7C15UL).Concat(BitConverter.GetBytes((long)i)).ToArray());
 

@@ -39,6 +39,10 @@ public sealed partial class SqliteGameStore : IGameStore
             PRIMARY KEY (name, player_id)
         );
         CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, value, seq);
+        CREATE TABLE IF NOT EXISTS store_notes (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
         CREATE TABLE IF NOT EXISTS statistic_sequence (
             id INTEGER PRIMARY KEY CHECK (id = 0),
             last INTEGER NOT NULL
@@ -263,6 +267,26 @@ public sealed partial class SqliteGameStore : IGameStore
 
         return names;
     }
+
+    public async Task<string?> ReadStoreNoteAsync(string key, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM store_notes WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return await command.ExecuteScalarAsync(cancellationToken) as string;
+    }
+
+    public Task WriteStoreNoteAsync(string key, string value, CancellationToken cancellationToken) =>
+        WriteAsync(
+            writer =>
+            {
+                var command = Prepared(writer, "INSERT INTO store_notes (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+                command.Parameters.AddWithValue("$key", key);
+                command.Parameters.AddWithValue("$value", value);
+                return Task.FromResult(command.ExecuteNonQuery());
+            },
+            singleStatement: true);
 
     public Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken) =>
         WriteAsync(async writer =>
