@@ -248,6 +248,14 @@ public sealed class ServerRefusalTests : ServerTestBase
 
         public Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken) => Guard(() => inner.ReadDisplayNamesAsync(cancellationToken));
 
+        public Task<string?> ReadStoreNoteAsync(string key, CancellationToken cancellationToken) => Guard(() => inner.ReadStoreNoteAsync(key, cancellationToken));
+
+        public Task WriteStoreNoteAsync(string key, string value, CancellationToken cancellationToken) => Guard(async () =>
+        {
+            await inner.WriteStoreNoteAsync(key, value, cancellationToken);
+            return true;
+        });
+
         public Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken) => Guard(() => inner.SetDisplayNameKeyAsync(playerId, nameKey, foldedKey, cancellationToken));
 
         public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken) => Guard(() => inner.TrySetDisplayNameAsync(playerId, displayName, nameKey, foldedKey, now, cancellationToken));

@@ -70,6 +70,16 @@ public sealed class MonitoredStore(IGameStore inner, StoreMonitor monitor) : IGa
     public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) =>
         Call(() => inner.DeleteSessionAsync(tokenHash, cancellationToken), cancellationToken);
 
+    public Task<string?> ReadStoreNoteAsync(string key, CancellationToken cancellationToken) =>
+        Call(() => inner.ReadStoreNoteAsync(key, cancellationToken), cancellationToken);
+
+    public Task WriteStoreNoteAsync(string key, string value, CancellationToken cancellationToken) =>
+        Call(async () =>
+        {
+            await inner.WriteStoreNoteAsync(key, value, cancellationToken);
+            return true;
+        }, cancellationToken);
+
     public Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken) =>
         Call(() => inner.ReadDisplayNamesAsync(cancellationToken), cancellationToken);
 

@@ -30,6 +30,12 @@ public static class DisplayNames
     /// <summary>True when the full Unicode rules apply; false on a machine without ICU (ASCII names only).</summary>
     public static bool HasUnicodeSupport => Icu.Instance is not null;
 
+    /// <summary>
+    /// Which rule made the stored keys: this method's version and the ICU whose skeletons it used. The
+    /// store keeps it, and names are keyed again at start only when it differs.
+    /// </summary>
+    public static string KeyRule => $"shape+folded 1; icu {IcuVersion ?? "none"}";
+
     /// <summary>The ICU version in use, for the log, or null.</summary>
     public static string? IcuVersion => Icu.Instance?.Version;
 
@@ -83,6 +89,7 @@ public static class DisplayNames
     /// </summary>
     public static NameKeys Keys(string name)
     {
+        // Change KeyRule with this method, so that stored keys are made again at the next start.
         var icu = Icu.Instance;
         Func<string, string> skeleton = icu is null ? AsciiSkeleton : icu.Skeleton;
         return new NameKeys(skeleton(skeleton(name).ToLowerInvariant()), skeleton(name.ToLowerInvariant()));
