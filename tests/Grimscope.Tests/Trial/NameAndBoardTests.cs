@@ -76,6 +76,27 @@ public sealed class NameAndBoardTests
     }
 
     [Fact]
+    public void Escape_in_the_name_field_puts_the_text_back_without_pausing_the_game_and_a_second_escape_pauses()
+    {
+        using var f = new TrialFixture(new FakeBackend());
+        f.engine.CreateObject("Pause").AddComponent<PauseKey>();
+        f.Bus.OnONOpenTrialModePanel(true);
+        f.Type("Ann");
+        Assert.True(f.Names.Field!.IsFocused);
+        f.host.Input.TapKey(Key.Escape);
+        f.host.Step();
+        Assert.Equal("", f.Names.Field.Text);
+        Assert.False(f.Names.Field.IsFocused);
+        Assert.Equal(1f, f.engine.Time.TimeScale);
+
+        // A frame with the key up, then Escape again with no field focused.
+        f.host.Step();
+        f.host.Input.TapKey(Key.Escape);
+        f.host.Step();
+        Assert.Equal(0f, f.engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void A_name_on_the_loaded_leaderboard_shows_the_taken_label_and_is_not_stored()
     {
         var backend = new FakeBackend { leaderboard = () => [new("p1", "Quickdraw", 37)] };
