@@ -79,9 +79,9 @@ public static class TimeTrialUiPrefab
         // The home button is the start button's child 1, placed under it.
         var home = UiFactory.CreateButton(startButton.Node, "Home", new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(360f, 110f), SpriteLibrary.ButtonDark, "MENU", 50f);
         home.GetComponentInChildren<TextLabel>()!.OutlineWidth = 2f;
-        var next = Button(root.Node, "Continue", "CONTINUE", SpriteLibrary.Button, new Vector2(-280f, -440f), new Vector2(480f, 150f));
+        var next = Button(root.Node, "Continue", "CONTINUE", SpriteLibrary.Button, new Vector2(-225f, -440f), new Vector2(410f, 150f));
         next.Object.SetActive(false);
-        var retry = Button(root.Node, "Retry", "RETRY", SpriteLibrary.ButtonRed, new Vector2(280f, -440f), new Vector2(480f, 150f));
+        var retry = Button(root.Node, "Retry", "RETRY", SpriteLibrary.ButtonRed, new Vector2(225f, -440f), new Vector2(410f, 150f));
         retry.Object.SetActive(false);
         Button(root.Node, "Leaderboard", "LEADERBOARD", SpriteLibrary.ButtonDark, new Vector2(0f, -700f), new Vector2(560f, 130f), 54f);
         return root.Object.AddComponent<TimeTrialPanel>();
