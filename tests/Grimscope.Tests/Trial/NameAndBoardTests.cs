@@ -21,7 +21,10 @@ public sealed class NameAndBoardTests
     [InlineData("SixteenLetters16", NameCheck.Accepted)]
     [InlineData("SeventeenLetter17", NameCheck.TooLong)]
     [InlineData("quickdraw", NameCheck.Taken)]
-    [InlineData("Zoë Grim", NameCheck.RefusedCharacters)]
+    [InlineData("Zoë Grim", NameCheck.Accepted)]
+    [InlineData("Дмитрий", NameCheck.Accepted)]
+    [InlineData("Ωmega 9", NameCheck.Accepted)]
+    [InlineData("×÷×÷", NameCheck.RefusedCharacters)]
     [InlineData("名前テスト", NameCheck.RefusedCharacters)]
     [InlineData("Ilvy🙂", NameCheck.RefusedCharacters)]
     [InlineData("Tab\there", NameCheck.RefusedCharacters)]
@@ -54,10 +57,10 @@ public sealed class NameAndBoardTests
         Assert.False(f.prefs.HasKey(BackendUI.UsernameKey));
 
         // Characters the font cannot draw never go in; the screen says which ones it takes.
-        f.host.Input.Type("é🙂");
+        f.host.Input.Type("名🙂");
         f.host.Step();
         Assert.Equal("Ann", f.Names.Field!.Text);
-        Assert.Contains("A-Z", f.Names.Warning, StringComparison.Ordinal);
+        Assert.Contains("no emoji", f.Names.Warning, StringComparison.Ordinal);
 
         f.Type("ie");
         f.host.Input.TapKey(Key.Enter);
