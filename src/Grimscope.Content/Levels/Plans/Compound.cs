@@ -16,6 +16,8 @@ public static class Compound
     public const int BuildIndex = 11;
     public const float HalfWidth = 14f;
     public static readonly float[] GateZ = [14f, 32f, 50f];
+    /// <summary>The eye on the watchtower, 1.6 m above its deck.</summary>
+    private static readonly Vector3 Eye = new(-15.6f, 13.2f, -4.3f);
 
     public static readonly LevelPlan Plan = new()
     {
@@ -29,7 +31,7 @@ public static class Compound
             FillEuler: new Vector3(45f, 240f, 0f), FillColor: Color.FromHex("#8E9AB0"), FillIntensity: 0.3f,
             Grade: new PostProcessProfile(1.03f, 1.12f, 0.88f, new Color(0.96f, 0.99f, 1.04f), 0.28f, "Grey morning"),
             Horizon: Color.FromHex("#7C848A"), HorizonHeight: 12f),
-        View = new ViewRig(new Vector3(-15.6f, 13.2f, -4.6f), Yaw: 18f, YawLimit: 40f, PitchMin: 0f, PitchMax: 45f, StartPitch: 22f),
+        View = new ViewRig(Eye, Yaw: 18f, YawLimit: 40f, PitchMin: 0f, PitchMax: 45f, StartPitch: 22f),
         Companion = new CompanionPlan(CompanionKind.Gate, new Vector3(0f, 0f, 2f), 0f,
             [new Vector3(0f, 0f, GateZ[0] - 2.2f), new Vector3(0f, 0f, GateZ[1] - 2.2f), new Vector3(0f, 0f, GateZ[2] - 2.2f), new Vector3(2f, 0f, 62f)]),
         Gates =
@@ -93,11 +95,15 @@ public static class Compound
         set.Glow.Sphere(new Vector3(2f, 22.2f, 64f), 0.3f, 3, 6, Color.FromHex("#FF4A3A"));
         set.SolidBox("Guard hut", new Vector3(10.5f, 1.3f, 4f), new Vector3(3f, 2.6f, 3f), Color.FromHex("#B9B2A0"), SurfaceType.Concrete);
         set.Mesh.Box(new Vector3(10.5f, 2.7f, 4f), new Vector3(3.4f, 0.2f, 3.4f), Color.FromHex("#4A4640"));
-        foreach (var (dx, dz) in new[] { (-1.6f, -1.6f), (1.6f, -1.6f), (-1.6f, 1.6f), (1.6f, 1.6f) })
-            set.Mesh.Box(new Vector3(-17f + dx, 6f, -6f + dz), new Vector3(0.3f, 12f, 0.3f), Color.FromHex("#5A4A3A"));
-        set.Mesh.Box(new Vector3(-17f, 11.9f, -6f), new Vector3(4f, 0.3f, 4f), TownKit.Wood);
-        // A low rail at the platform's front edge, below the eye, so it frames the view rather than filling it.
-        set.Mesh.Box(new Vector3(-17f, 12.3f, -4.05f), new Vector3(4f, 0.5f, 0.1f), TownKit.Wood);
+        // The platform's front edge sits just ahead of the eye and its rails run along the sides only: any
+        // deck or rail in front of the eye, this close, fills the lower part of the view at the usual pitch.
+        var deck = new Vector3(Eye.X, 11.45f, Eye.Z - 1.1f);
+        foreach (var (dx, dz) in new[] { (-1.05f, -1.05f), (1.05f, -1.05f), (-1.05f, 1.05f), (1.05f, 1.05f) })
+            set.Mesh.Box(new Vector3(deck.X + dx, 5.65f, deck.Z + dz), new Vector3(0.3f, 11.3f, 0.3f), Color.FromHex("#5A4A3A"));
+        set.Mesh.Box(deck, new Vector3(2.4f, 0.3f, 2.4f), TownKit.Wood);
+        foreach (var dx in new[] { -1.15f, 1.15f })
+            set.Mesh.Box(new Vector3(deck.X + dx, 11.85f, deck.Z - 0.1f), new Vector3(0.1f, 0.5f, 2.2f), TownKit.Wood);
+        set.Mesh.Box(new Vector3(deck.X, 11.85f, deck.Z - 1.15f), new Vector3(2.4f, 0.5f, 0.1f), TownKit.Wood);
         set.Forest(113, 50, new Vector2(-110f, -90f), new Vector2(110f, 140f), p => MathF.Abs(p.X) < 30f && p.Y < 80f && p.Y > -25f, 6f, 12f, "#2E3A2A", "#34422E");
     }
 }
