@@ -26,8 +26,9 @@ namespace Grimscope.Content.Autopilot;
 /// </summary>
 public sealed partial class Autopilot : IInputSource
 {
-    /// <summary>Most a finger drags in one frame, in pixels.</summary>
-    public const float MaxDragPerFrame = 70f;
+    /// <summary>Most a finger drags in a second, in pixels (70 in a frame at 60 fps): by the second, so a slow
+    /// frame rate turns the view no slower.</summary>
+    public const float MaxDragPerSecond = 4200f;
 
     /// <summary>Seconds of a held aim after which it lifts anyway and tries again, rather than hold a spent breath.</summary>
     public const float GiveUpAfter = 4.5f;
@@ -40,7 +41,10 @@ public sealed partial class Autopilot : IInputSource
     private float _rethinkAt;
     private Component? _leadFor;
     private Vector3 _lastRel;
+    // In the view rig's frame, so the car's turning counts as well as its travel.
     private Vector3 _leadVelocity;
+    private Quaternion _leadFrame = Quaternion.Identity;
+    private float _leadDt;
 
     /// <summary>Seconds over which the lead's rate of change is smoothed.</summary>
     private const float LeadSmoothing = 0.1f;
@@ -138,8 +142,10 @@ public sealed partial class Autopilot : IInputSource
     private void Steer(CameraRotation view, Node eye, Vector3 head, bool compensateSway = true)
     {
         var rigFrame = view.Node.Parent?.Rotation ?? Quaternion.Identity;
-        var rel = head - eye.Position;
+        var rel = Vector3.Transform(head - eye.Position, Quaternion.Inverse(rigFrame));
         var dt = _engine.Time.DeltaTime;
+        _leadFrame = rigFrame;
+        _leadDt = dt;
         if (_target != null && _leadFor == _target && dt > 0f)
         {
             // The line's rate of change, smoothed over about a tenth of a second: uneven frames make a raw
@@ -155,7 +161,7 @@ public sealed partial class Autopilot : IInputSource
             _lastRel = rel;
             _leadVelocity = Vector3.Zero;
         }
-        var local = Vector3.Transform(rel, Quaternion.Inverse(rigFrame));
+        var local = rel;
         if (local.LengthSquared() < 1e-6f) return;
         var dir = Vector3.Normalize(local);
         var wantYaw = MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg;
@@ -167,19 +173,30 @@ public sealed partial class Autopilot : IInputSource
         var sens = view.m_sensitivity;
         if (sens.X <= 0f || sens.Y <= 0f) return;
         var units = _input.AxisUnitsPerPixel;
-        var dx = Math.Clamp(dYaw / sens.Y / units, -MaxDragPerFrame, MaxDragPerFrame);
-        var dy = Math.Clamp(dPitch / sens.X / units, -MaxDragPerFrame, MaxDragPerFrame);
+        var maxDrag = MaxDragPerSecond * MathF.Max(dt, 1f / 240f);
+        var dx = Math.Clamp(dYaw / sens.Y / units, -maxDrag, maxDrag);
+        var dy = Math.Clamp(dPitch / sens.X / units, -maxDrag, maxDrag);
         _input.MoveBy(new Vector2(dx, dy));
     }
 
-    /// <summary>True when the rifle's own sight line now meets the target: a live zombie's head, or the lit button.</summary>
+    /// <summary>True when the rifle's sight line will meet the target on the frame the lift fires it: a live
+    /// zombie's head, or the lit button. The shot leaves a frame later, and in a long frame the car and the
+    /// zombie move well over a head's width; so the line is checked against where the target will be then,
+    /// taking the next frame to be as long as the last (moving the ray's start back by the line's drift is
+    /// the same test).</summary>
     private bool OnTarget(PlayerFire fire, Component target)
     {
         var eye = fire.RaycastPoint!;
-        if (!_engine.GetSystem<PhysicsWorld>().RayCast(eye.Position, eye.Forward, out var hit, PlayerFire.MaxShotDistance, fire._shootableLayers))
-            return false;
-        if (target is DoorButton button) return hit.Object == button.Object && button.canBeTargeted;
-        return hit.Object.GetComponent<ZombieBodyZone>() is { Part: BodyPart.Head } zone && IsAlive(zone);
+        var drift = _leadFor == target ? Vector3.Transform(_leadVelocity, _leadFrame) * _leadDt : Vector3.Zero;
+        return Meets(eye.Position - drift);
+
+        bool Meets(Vector3 from)
+        {
+            if (!_engine.GetSystem<PhysicsWorld>().RayCast(from, eye.Forward, out var hit, PlayerFire.MaxShotDistance, fire._shootableLayers))
+                return false;
+            if (target is DoorButton button) return hit.Object == button.Object && button.canBeTargeted;
+            return hit.Object.GetComponent<ZombieBodyZone>() is { Part: BodyPart.Head } zone && IsAlive(zone);
+        }
     }
 
     /// <summary>What to shoot now (see the class comment), or null when nothing is worth a shot.</summary>

@@ -37,10 +37,17 @@ public class CampaignPlanTests
         public override string ToString() => $"after {seconds:0.0} s, {deaths} of {zombies} zombies dead, {state}";
     }
 
-    internal static Run Play(int buildIndex, int seed, float maxSeconds = 150f, float frameTime = 1f / 60f)
+    /// <param name="unevenFrames">Each frame's length drawn anew between 0.6 and 1.4 times <paramref name="frameTime"/>,
+    /// as a busy desktop delivers them.</param>
+    internal static Run Play(int buildIndex, int seed, float maxSeconds = 150f, float frameTime = 1f / 60f, bool unevenFrames = false)
     {
         var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Seed = seed, Log = new(echo: false) });
         using var host = new HeadlessHost(engine, frameTime);
+        if (unevenFrames)
+        {
+            var jitter = new Random(seed);
+            host.AfterFrame += _ => host.FrameTime = frameTime * (0.6f + 0.8f * jitter.NextSingle());
+        }
         engine.InputSource = new Autopilot(engine);
         host.LoadScene(buildIndex);
         host.Step();
@@ -86,6 +93,19 @@ public class CampaignPlanTests
         // Her task alone ends a no-kill level, with zombies still about; a task-less level ends on the last death.
         if (plan.NoKillLevel) Assert.True(run.aliveAtBriefing > 0, $"level {buildIndex}: all zombies were dead at the briefing");
         if (plan.NoActionLevel) Assert.Equal(0, run.aliveAtBriefing);
+    }
+
+    /// <summary>A slow desktop: the aim has to land in seconds, not frames, or a zombie reaches the car.</summary>
+    [Theory]
+    [InlineData(1, 13f)]
+    [InlineData(2, 15f)]
+    [InlineData(3, 14f)]
+    public void The_autopilot_wins_the_car_chase_at_a_low_uneven_frame_rate(int seed, float fps)
+    {
+        var run = Play(ForestHighway.BuildIndex, seed, frameTime: 1f / fps, unevenFrames: true);
+
+        Assert.False(run.lost, $"seed {seed} at {fps} fps: lost {run}");
+        Assert.True(run.flags != null, $"seed {seed} at {fps} fps: not over {run}");
     }
 
     [Fact]
