@@ -32,6 +32,9 @@ public static class GameSetup
         engine.Services.Set<IVibrationService>(new NoVibration());
         engine.Services.Set(new DataFolderInfo(dataDir));
         engine.Services.Set(options.Backend ?? CreateBackend(options, dataDir, log));
+        engine.Services.Set<ILocalNotificationService>(new StoredLocalNotifications(prefs, clock, log));
+        engine.AddSystem(new LocalNotificationSystem());
+        Grimscope.Managers.PlayerSettings.Apply(engine);
         GameHooks.Install(engine);
         return engine;
     }

@@ -23,7 +23,7 @@ public static class SceneList
         var catalogue = new SceneCatalogue();
         catalogue.Add("Boot", BootScene.Build);
         catalogue.Add("TestRig", Showcase(options.Showcase));
-        catalogue.Add("MainMenu", s => PlaceholderScene.Build(s, "Main menu"));
+        catalogue.Add("MainMenu", MainMenuScene.Build);
         catalogue.Add("TimeTrial", s => PlaceholderScene.Build(s, "Time trial"));
         catalogue.Add("ShootingRange", s => PlaceholderScene.Build(s, "Shooting range"));
         for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
@@ -42,6 +42,7 @@ public static class SceneList
         "crowd" => CrowdShowcase.Build,
         "zombie" => ZombieShowcase.Build,
         "zombie-far" => s => ZombieShowcase.Build(s, far: true),
+        { } menu when menu == "skins" || menu.StartsWith("menu-", StringComparison.Ordinal) => MenuShowcase.For(menu),
         _ => RenderingShowcase.Build,
     };
 }

@@ -40,6 +40,8 @@ public sealed class WindowHost
             Showcase = _cl.Showcase,
             BackendUrl = _cl.BackendUrl,
         });
+        // A size given on the command line wins over the player's stored one (screenshots, tests).
+        if (_cl.Window != null) engine.App.RequestedWindowSize = null;
         engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new RaylibInputSource();
         var textures = new TextureCache();
         var renderer = new SceneRenderer(textures);
@@ -57,6 +59,23 @@ public sealed class WindowHost
             textures.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private bool _vsyncApplied;
+
+    /// <summary>The player's display settings (fullscreen, window size, vsync), applied when they change.</summary>
+    private void ApplyDisplaySettings(Runtime.Platform.AppSettings app)
+    {
+        if (app.Fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (app.RequestedWindowSize is { } size && !app.Fullscreen)
+        {
+            app.RequestedWindowSize = null;
+            if (size.Width != Raylib.GetScreenWidth() || size.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.Width, size.Height);
+        }
+        if (app.VSync == _vsyncApplied) return;
+        _vsyncApplied = app.VSync;
+        if (app.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     private int Loop(Engine engine, TextureCache textures, SceneRenderer renderer, Runtime.Audio.IAudioOutput audio)
@@ -81,7 +100,8 @@ public sealed class WindowHost
             watch.Restart();
             var fps = bench != null ? 0 : engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : 60;
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.App.Fullscreen = !engine.App.Fullscreen;
+            ApplyDisplaySettings(engine.App);
 
             var sw = Raylib.GetScreenWidth();
             var sh = Raylib.GetScreenHeight();

@@ -79,6 +79,11 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
             return;
         }
+        if (system.ReleasedTextures.Count > 0)
+        {
+            foreach (var released in system.ReleasedTextures) Textures.Release(released);
+            system.ClearReleased();
+        }
         foreach (var cam in system.CamerasInDrawOrder())
         {
             if (cam.TargetTexture is not { } rt) continue;

@@ -40,6 +40,16 @@ public sealed class TextureCache : IDisposable
         return gpu;
     }
 
+    /// <summary>GPU textures held: pixel uploads plus render targets (for leak checks).</summary>
+    public int Count => _uploads.Count + _targets.Count;
+
+    /// <summary>Frees the GPU target of a render texture given up by the game.</summary>
+    public void Release(Grimscope.Runtime.Rendering.RenderTexture texture)
+    {
+        if (!_targets.Remove(texture, out var entry)) return;
+        Raylib.UnloadRenderTexture(entry.Gpu);
+    }
+
     /// <summary>Frees GPU copies of textures nothing can reach any more (after a scene change).</summary>
     public void Forget(Func<Texture, bool> unused)
     {

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Grimscope.Content.Prefabs;
+using Grimscope.Content.Scenes;
+using Grimscope.Content.Textures;
+using Grimscope.Managers;
+using Grimscope.Player;
+using Grimscope.Runtime;
+using Grimscope.Runtime.Maths;
+using Grimscope.Runtime.Platform;
+using Grimscope.Runtime.Rendering;
+using Grimscope.Runtime.Scenes;
+using Grimscope.Runtime.UI;
+using Grimscope.UI.MainMenu;
+using Grimscope.UI.WeaponSkin;
+using Grimscope.Utilities;
+
+namespace Grimscope.Content.Showcase;
+
+/// <summary>
+/// The main menu in a given state, for screenshots (<c>--scene 1 --showcase menu-…</c>): the shop open
+/// on a skin, the achievements panel, the reward box counting or unlocked, the money reward, the
+/// settings. The state is written into the store before the menu is built, then the panel is opened
+/// 0.5 s in. <c>--showcase skins</c> lines every skin up on the rifle for a contact sheet.
+/// </summary>
+public static class MenuShowcase
+{
+    public static SceneBuilder For(string name) => name switch
+    {
+        "skins" => Skins,
+        _ => scene => Menu(scene, name),
+    };
+
+    private static void Menu(SceneContext scene, string name)
+    {
+        var e = scene.Engine;
+        var prefs = e.Prefs;
+        prefs.SetInt("TutorialPlayed", 1);
+        prefs.SetInt("MoneyAmount", 2450);
+        foreach (var owned in new[] { 0, 1, 4, 7 }) prefs.SetInt(SkinKeys.UnlockedKey(owned), 1);
+        prefs.SetInt(SkinKeys.SelectedKey, 0);
+        prefs.SetInt(SkinKeys.SelectPlayedKey, 1);
+        prefs.SetInt(HandPointer.HandPointedKey, 1);
+        if (name == "menu-reward-unlocked") prefs.SetInt(RewardButton.RewardSkinUnlockedKey, 1);
+        else prefs.SetString(RewardButton.UnlockTimeKey, RewardButton.FormatUnlockTime(e.Clock.UtcNow + new TimeSpan(5, 12, 33)));
+        int[] counts = [100, 37, 50, 12, 3, 164];
+        for (var i = 0; i < counts.Length; i++) prefs.SetInt($"Achievement{i}", counts[i]);
+        if (name == "menu-money" && e.Services.TryGet<ILocalNotificationService>() is StoredLocalNotifications notifications)
+        {
+            notifications.RegisterChannel(NotificationManager.MoneyChannel, "money Channel", "money notifications", NotificationImportance.Default);
+            var id = notifications.Schedule(NotificationManager.MoneyChannel, new LocalNotification(NotificationManager.Title, NotificationManager.MoneyText, NotificationManager.SmallIcon, "money_icon_small", e.Clock.Now.AddSeconds(-1)));
+            notifications.Poll();
+            notifications.Open(id);
+        }
+        MainMenuScene.Build(scene);
+        scene.Create("ShowcaseScript").AddComponent(new MenuShowcaseScript { state = name });
+    }
+
+    /// <summary>Every skin on the rifle, in rows of four, under an even light: the contact sheet.</summary>
+    private static void Skins(SceneContext scene)
+    {
+        var rendering = scene.Engine.GetSystem<RenderingSystem>();
+        rendering.FogEnabled = false;
+        rendering.AmbientSky = Color.FromHex("#9AA6C0");
+        rendering.AmbientGround = Color.FromHex("#5A5048");
+        rendering.AmbientIntensity = 0.7f;
+        var sun = scene.Create("Key");
+        sun.Node.Rotation = MathX.Euler(35f, 30f, 0f);
+        sun.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#FFF1DC"), Intensity = 0.8f });
+        var fill = scene.Create("Fill");
+        fill.Node.Rotation = MathX.Euler(20f, -120f, 0f);
+        fill.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#A8C0FF"), Intensity = 0.35f });
+        var cam = scene.Create("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Node.Position = new Vector3(0f, 0f, -9.5f);
+        cam.AddComponent(new Camera { FieldOfView = 30f, ClearMode = CameraClearMode.SolidColor, ClearColor = Color.FromHex("#1B1F26") });
+
+        var canvas = UiFactory.CreateCanvas(scene.Engine, "Names");
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        for (var i = 0; i < WeaponSkinTextures.Count; i++)
+        {
+            var col = i % 4;
+            var row = i / 4;
+            var at = new Vector3((col - 1.5f) * 1.95f, (1 - row) * 1.45f, 0f);
+            var slot = scene.Create($"Skin{i}");
+            slot.Node.Position = at;
+            slot.Node.Rotation = MathX.Euler(0f, -90f, 0f) * MathX.Euler(0f, 0f, 0f);
+            var tilt = scene.Create("Tilt", slot.Node);
+            tilt.Node.LocalRotation = MathX.Euler(-8f, 0f, 0f);
+            tilt.Node.LocalPosition = new Vector3(0f, 0f, -0.3f);
+            var (holder, _, _, _) = RifleModel.Build(scene.Engine, tilt.Node);
+            var material = holder.Node.GetChild(0).Object.GetComponent<MeshRenderer>()!.Material!;
+            material.MainTexture = WeaponSkinTextures.All[i];
+            var label = scene.Create($"Name{i}");
+            label.Node.Position = at + new Vector3(0f, -0.42f, 0f);
+            label.AddComponent(new BillboardText { Text = $"{i}  {WeaponSkinTextures.Names[i].ToUpperInvariant()}", Size = 0.16f, Color = Color.FromHex("#ECE3CF") });
+        }
+    }
+}
+
+/// <summary>Opens the showcased panel half a second into the scene.</summary>
+public sealed class MenuShowcaseScript : Component
+{
+    public string state = "";
+
+    protected override void OnStart() => Invoke(nameof(Open), 0.5f);
+
+    private void Open()
+    {
+        var bus = EventManager.Instance;
+        switch (state)
+        {
+            case "menu-achievements":
+                bus.OnONOpenAchievementPanel(true);
+                break;
+            case "menu-settings":
+                Engine.FindObjectOfType<SettingsPanel>()?.Open();
+                break;
+            case "menu-trial":
+                bus.OnONOpenTrialModePanel(true);
+                break;
+            default:
+                if (!state.StartsWith("menu-shop", StringComparison.Ordinal)) break;
+                bus.OnONOpenSkinShopPanel(true);
+                if (int.TryParse(state.AsSpan("menu-shop".Length).TrimStart('-'), out var skin)) bus.OnONSniperSkinChange(skin);
+                break;
+        }
+    }
+}

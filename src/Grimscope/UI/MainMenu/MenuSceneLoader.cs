@@ -1,0 +1,45 @@
+using Grimscope.Managers;
+using Grimscope.Runtime;
+using Grimscope.Runtime.Routines;
+using Grimscope.Runtime.Scenes;
+
+namespace Grimscope.UI.MainMenu;
+
+/// <summary>
+/// The menu's way out: empty the event bus, load the chosen scene in the background and let it
+/// activate when loaded. The running load is published in <see cref="Current"/> for the progress bar.
+/// </summary>
+public static class MenuSceneLoader
+{
+    public const string LastSceneKey = "LastScene";
+    public const int FirstCampaignIndex = 5;
+
+    /// <summary>The background load the menu started, per engine (null before one starts).</summary>
+    public static SceneLoadOperation? Current(Engine engine) => engine.Services.TryGet<MenuLoad>()?.Operation;
+
+    public static IEnumerator<Wait> LoadAsyncScene(Engine engine, int index)
+    {
+        EventManager.Instance.NextLevelReset();
+        var op = engine.Scenes.LoadSceneAsync(index);
+        engine.Services.Set(new MenuLoad(op));
+        op.AllowSceneActivation = true;
+        while (!op.IsDone) yield return Wait.NextFrame;
+    }
+
+    /// <summary>
+    /// The campaign level to resume: the stored "LastScene", else the first level. A stored index that is
+    /// not a campaign scene of this build (a damaged store, a build with fewer levels) is logged and the
+    /// campaign starts at its first level rather than failing to load.
+    /// </summary>
+    public static int CampaignIndex(Engine engine)
+    {
+        var prefs = engine.Prefs;
+        if (!prefs.HasKey(LastSceneKey)) return FirstCampaignIndex;
+        var stored = prefs.GetInt(LastSceneKey);
+        if (stored >= FirstCampaignIndex && stored < engine.Scenes.SceneCount) return stored;
+        engine.Log.Error($"Stored {LastSceneKey} {stored} is not a campaign level; starting at level 1 (build index {FirstCampaignIndex}).");
+        return FirstCampaignIndex;
+    }
+
+    public sealed record MenuLoad(SceneLoadOperation Operation);
+}
