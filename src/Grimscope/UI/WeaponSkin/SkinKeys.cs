@@ -18,7 +18,8 @@ public static class SkinKeys
     /// <summary>
     /// The skin to wear: the stored "SkinSelected" when it names one of the <paramref name="skinCount"/>
     /// skins and the player owns it, else skin 0. A stored value that fails (a skin removed from the build,
-    /// a damaged or hand-edited store) is logged once and replaced by 0, so the rifle and the shop agree.
+    /// a damaged or hand-edited store) is logged once per run; the store keeps it untouched (a later build
+    /// may have that skin again), and every rifle and the shop wear skin 0 meanwhile.
     /// </summary>
     public static int AppliedSkin(Engine engine, int skinCount)
     {
@@ -27,9 +28,17 @@ public static class SkinKeys
         var stored = prefs.GetInt(SelectedKey, -1);
         if (stored == 0) return 0;
         if (stored > 0 && stored < skinCount && IsOwned(engine, stored)) return stored;
-        var why = stored < 0 || stored >= skinCount ? "does not exist" : "is not owned";
-        engine.Log.Warning($"stored {SelectedKey} {stored} {why}; wearing skin 0");
-        prefs.SetInt(SelectedKey, 0);
+        var logged = engine.Services.GetOrAdd(() => new LoggedFallbacks());
+        if (logged.Values.Add(stored))
+        {
+            var why = stored < 0 || stored >= skinCount ? "does not exist" : "is not owned";
+            engine.Log.Warning($"stored {SelectedKey} {stored} {why}; wearing skin 0");
+        }
         return 0;
+    }
+
+    private sealed class LoggedFallbacks
+    {
+        public HashSet<int> Values { get; } = new();
     }
 }
