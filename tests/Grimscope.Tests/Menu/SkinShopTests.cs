@@ -155,6 +155,7 @@ public class SkinShopTests
         using var f = Shop(money: 0, prefs: new MemoryKeyValueStore(), owned: []);
         // A fresh start with the bad value stored: the menu builds again on it.
         f.Prefs.SetInt("SkinSelected", stored);
+        EventManager.Instance.NextLevelReset();
         f.Host.LoadScene(MenuFixture.MenuIndex);
         f.Host.Step();
         EventManager.Instance.OnONOpenSkinShopPanel(true);

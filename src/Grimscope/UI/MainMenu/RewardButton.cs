@@ -12,8 +12,8 @@ namespace Grimscope.UI.MainMenu;
 /// Dates are stored as UTC in the ISO 8601 round-trip form ("o", invariant culture), so a change of the
 /// machine's culture, time zone or daylight-saving time never moves the unlock. A stored value that does
 /// not read back (damaged, or written in a culture's own format by an older build) is logged and the box
-/// counts from now, as if first shown. Setting the clock back never brings the unlock closer: the wait is
-/// at most 24 hours from now, and only a clock at or past the unlock moment opens the box.
+/// counts from now, as if first shown. Setting the clock back never brings the unlock closer: the stored
+/// moment is kept whatever the clock says, and only a clock at or past it opens the box.
 /// </summary>
 public sealed class RewardButton : Component
 {
@@ -84,9 +84,9 @@ public sealed class RewardButton : Component
         }
         else if (_unlockTime - now > UnlockDelay)
         {
-            // The clock went back after the box was first shown: wait no longer than a full day from now.
-            Engine.Log.Warning($"the clock is behind the reward box's first showing; the box opens 24 h from now");
-            StoreUnlockTime(now + UnlockDelay);
+            // The clock went back after the box was first shown. The stored moment stays: shortening the
+            // wait here would let a clock set back and forward again open the box early.
+            Engine.Log.Warning("the clock is behind the reward box's first showing; the box still opens at the stored moment");
         }
         _remainingTime = now - _unlockTime;
         if (_remainingTime > -_tomorrowTime && _dialogueText != null) _dialogueText.Text = ComeBackLaterText;
