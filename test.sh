@@ -30,7 +30,22 @@ if [ -x scripts/test-postgres.sh ]; then
     echo "test.sh: PostgreSQL not available; the PostgreSQL store tests will be skipped"
   fi
 fi
-cleanup() { [ -n "$pg_pid_file" ] && scripts/test-postgres.sh stop "$pg_pid_file" >/dev/null 2>&1; }
+# A throwaway Redis for the shared-leaderboard tests; the tests that stop Redis under load start
+# their own from the same redis-server binary.
+redis_dir=""
+if [ -x scripts/test-redis.sh ]; then
+  if address=$(scripts/test-redis.sh start "$results/redis"); then
+    export GRIMSCOPE_TEST_REDIS="$address"
+    export GRIMSCOPE_TEST_REDIS_SERVER="$(command -v redis-server)"
+    redis_dir="$results/redis"
+  else
+    echo "test.sh: Redis not available; the Redis leaderboard tests will be skipped"
+  fi
+fi
+cleanup() {
+  [ -n "$pg_pid_file" ] && scripts/test-postgres.sh stop "$pg_pid_file" >/dev/null 2>&1
+  [ -n "$redis_dir" ] && scripts/test-redis.sh stop "$redis_dir" >/dev/null 2>&1
+}
 trap cleanup EXIT
 
 dotnet build Grimscope.slnx -c Release -nologo -v quiet -clp:ErrorsOnly

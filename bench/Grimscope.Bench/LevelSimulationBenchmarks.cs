@@ -17,7 +17,7 @@ public class LevelSimulationBenchmarks
         var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = new(echo: false) });
         using var host = new HeadlessHost(engine);
         engine.InputSource = new Content.Autopilot.Autopilot(engine);
-        host.LoadScene(5);
+        host.LoadScene(6);
         host.RunFor(60f);
         return engine.Time.FrameCount;
     }

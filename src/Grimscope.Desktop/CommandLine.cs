@@ -8,7 +8,8 @@ public sealed class CommandLine
     public const string Usage =
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
-        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N]";
+        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N]\n" +
+        "                 [--shadows on|off] [--profile] [--export-sounds DIR]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -27,8 +28,20 @@ public sealed class CommandLine
     /// <summary>Runs this many frames as fast as possible and prints frame-time figures.</summary>
     public int? BenchFrames { get; private set; }
 
-    /// <summary>Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.</summary>
-    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Real-time shadows of the main light (the quality setting); on unless turned off.</summary>
+    public bool? Shadows { get; private set; }
+
+    /// <summary>Prints the time each rendering pass takes, with the bench figures.</summary>
+    public bool Profile { get; private set; }
+
+    /// <summary>Writes every synthesised sound as a WAV file into this folder, then exits.</summary>
+    public string? ExportSoundsDir { get; private set; }
+
+    /// <summary>
+    /// Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.
+    /// <paramref name="sceneCount"/> is the number of scenes in the build: --scene must name one of them.
+    /// </summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error, int sceneCount = int.MaxValue)
     {
         var cl = new CommandLine();
         error = null;
@@ -59,6 +72,9 @@ public sealed class CommandLine
                     case "--backend": cl.BackendUrl = Url(a, Value()); break;
                     case "--showcase": cl.Showcase = NonEmpty(a, Value()); break;
                     case "--bench-frames": cl.BenchFrames = PositiveInt(a, Value()); break;
+                    case "--shadows": cl.Shadows = OnOff(a, Value()); break;
+                    case "--profile": cl.Profile = true; break;
+                    case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -69,7 +85,8 @@ public sealed class CommandLine
             }
         }
         if (cl.ScreenshotPath != null && cl.ScreenshotAt == null) cl.ScreenshotAt = 0f;
-        if (cl.ScreenshotAt != null && cl.ScreenshotPath == null) error = "--at needs --screenshot PATH";
+        if (cl.Scene >= sceneCount) error = $"--scene: {cl.Scene} is past the last scene of the build ({sceneCount - 1})";
+        else if (cl.ScreenshotAt != null && cl.ScreenshotPath == null) error = "--at needs --screenshot PATH";
         else if (cl.ScreenshotEvery != null && cl.ScreenshotDir == null) error = "--screenshot-every needs --screenshot-dir DIR";
         else if (cl.ScreenshotDir != null && cl.ScreenshotEvery == null) error = "--screenshot-dir needs --screenshot-every SECONDS";
         return error == null ? cl : null;
@@ -77,6 +94,13 @@ public sealed class CommandLine
 
     private static string NonEmpty(string option, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{option} needs a non-empty value") : v;
+
+    private static bool OnOff(string option, string v) => v switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new FormatException($"{option}: '{v}' is neither on nor off"),
+    };
 
     private static int Int(string option, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException($"{option}: '{v}' is not a whole number");

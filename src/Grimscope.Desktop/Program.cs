@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var cl = CommandLine.Parse(args, out var error);
+        var cl = CommandLine.Parse(args, out var error, Content.Scenes.SceneList.Create(new GameSetupOptions()).Count);
         if (cl == null)
         {
             Console.Error.WriteLine($"grimscope: {error}");

@@ -1,6 +1,7 @@
 using Grimscope.Server.Http;
 using Grimscope.Server.RateLimiting;
 using Grimscope.Services;
+using Grimscope.Services.Redis;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
@@ -58,6 +59,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
             builder.Services.AddSingleton(service);
             builder.Services.AddSingleton(new RequestGate(service, limiters));
             builder.Services.AddSingleton(new LeaderboardJsonCache());
+            builder.Services.AddSingleton(settings);
             var app = builder.Build();
             Configure(app, limiters);
             app.Logger.LogInformation("Store: {Store}", Describe(settings));
@@ -98,25 +100,37 @@ public sealed class GrimscopeServer : IAsyncDisposable
         settings.PostgresConnectionString = configuration["postgres"] is { Length: > 0 } postgres
             ? postgres
             : Environment.GetEnvironmentVariable(ServerSettings.PostgresVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
+        settings.AnalyticsKey = configuration["analytics-key"] is { Length: > 0 } analyticsKey
+            ? analyticsKey
+            : Environment.GetEnvironmentVariable(ServerSettings.AnalyticsKeyVariable) is { Length: > 0 } keyFromEnvironment ? keyFromEnvironment : null;
+        var redis = configuration["redis"] is { Length: > 0 } fromOption
+            ? fromOption
+            : Environment.GetEnvironmentVariable(ServerSettings.RedisVariable) is { Length: > 0 } fromVariable ? fromVariable : null;
+        settings.Redis = redis is null ? null : new RedisBoardOptions { Configuration = redis };
         configuration.GetSection(RateLimitOptions.Section).Bind(settings.RateLimits);
         return settings;
     }
 
-    private static Task<GameBackendService> OpenServiceAsync(ServerSettings settings, CancellationToken cancellationToken) =>
-        settings.PostgresConnectionString is { } postgres
-            ? GameBackendService.OpenPostgresAsync(postgres, settings.Backend, settings.Time, cancellationToken)
-            : GameBackendService.OpenSqliteAsync(settings.SqlitePath, settings.Backend, settings.Time, cancellationToken);
+    private static Task<GameBackendService> OpenServiceAsync(ServerSettings settings, CancellationToken cancellationToken)
+    {
+        // Without Redis the boards live in this process, as the game's own in-process backend does.
+        var boards = settings.Redis is { } redis ? new RedisBoards(redis) : null;
+        return settings.PostgresConnectionString is { } postgres
+            ? PostgresBackend.OpenAsync(postgres, settings.Backend, settings.Time, cancellationToken, boards)
+            : GameBackendService.OpenSqliteAsync(settings.SqlitePath, settings.Backend, settings.Time, cancellationToken, boards);
+    }
 
     /// <summary>Where the data is, without the password.</summary>
     private static string Describe(ServerSettings settings)
     {
+        var boards = settings.Redis is { } redis ? $"; leaderboards in redis at {RedisBoards.Describe(redis.Configuration)}" : "";
         if (settings.PostgresConnectionString is null)
         {
-            return $"sqlite at {settings.SqlitePath}";
+            return $"sqlite at {settings.SqlitePath}{boards}";
         }
 
         var parsed = new NpgsqlConnectionStringBuilder(settings.PostgresConnectionString);
-        return $"postgres host {parsed.Host} port {parsed.Port} database {parsed.Database} user {parsed.Username}";
+        return $"postgres host {parsed.Host} port {parsed.Port} database {parsed.Database} user {parsed.Username}{boards}";
     }
 
     private static void Configure(WebApplication app, RateLimiters limiters)

@@ -1,5 +1,6 @@
 using Grimscope.Server.RateLimiting;
 using Grimscope.Services;
+using Grimscope.Services.Redis;
 
 namespace Grimscope.Server;
 
@@ -13,10 +14,23 @@ public sealed class ServerSettings
 {
     public const string PostgresVariable = "GRIMSCOPE_SERVER_POSTGRES";
 
+    public const string RedisVariable = "GRIMSCOPE_SERVER_REDIS";
+
     /// <summary>Where the SQLite file lives when no PostgreSQL connection string is given.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();
 
     public string? PostgresConnectionString { get; set; }
+
+    public const string AnalyticsKeyVariable = "GRIMSCOPE_SERVER_ANALYTICS_KEY";
+
+    /// <summary>
+    /// The key that reads the analytics summary (<c>--analytics-key</c> or GRIMSCOPE_SERVER_ANALYTICS_KEY),
+    /// sent in the X-Analytics-Key header; without one the summary is not served.
+    /// </summary>
+    public string? AnalyticsKey { get; set; }
+
+    /// <summary>Leaderboards in Redis (<c>--redis HOST:PORT</c> or GRIMSCOPE_SERVER_REDIS); in this process when null.</summary>
+    public RedisBoardOptions? Redis { get; set; }
 
     public RateLimitOptions RateLimits { get; set; } = new();
 

@@ -26,5 +26,19 @@ public sealed class GameBackendOptions
 
     public int MaxAnalyticsEventsPerBatch { get; init; } = 500;
 
+    /// <summary>Event names and ids, event ids and device ids are at most this many characters.</summary>
+    public int MaxAnalyticsNameLength { get; init; } = 64;
+
+    /// <summary>A batch with an event stamped further ahead of the server's clock than this is refused.</summary>
+    public TimeSpan MaxAnalyticsClockAhead { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Level numbers of the campaign, in play order (build index less 3: 2 to 11); the analytics summary
+    /// gives each one's drop-off to the next. 0 (time trial) and 1 (range) are levels outside it.
+    /// </summary>
+    public int FirstCampaignLevel { get; init; } = 2;
+
+    public int LastCampaignLevel { get; init; } = 11;
+
     public int MaxStatisticsPerSubmission { get; init; } = 25;
 }

@@ -43,7 +43,9 @@ public enum ProgressionStatus
 
 /// <summary>
 /// An analytics event: a progression event (status, name, optional score) or a design event
-/// (event id in <see cref="Name"/>, floating-point <see cref="Value"/>).
+/// (event id in <see cref="Name"/>, floating-point <see cref="Value"/>). <see cref="Id"/> is the
+/// client's unique id of the event: an event sent again with the same id is stored once.
+/// <see cref="DeviceId"/> names the device that sent it.
 /// </summary>
 public sealed record AnalyticsEvent(
     AnalyticsEventKind Kind,
@@ -51,4 +53,28 @@ public sealed record AnalyticsEvent(
     ProgressionStatus? Status = null,
     long? Score = null,
     double? Value = null,
-    DateTimeOffset? ClientTime = null);
+    DateTimeOffset? ClientTime = null,
+    string? Id = null,
+    string? DeviceId = null);
+
+/// <summary>What became of a batch of analytics events.</summary>
+public sealed record AnalyticsIngested(int Accepted, int Duplicates);
+
+/// <summary>
+/// How one level does, from the events of every device. Players are devices (or signed-in players
+/// for events without a device). Times are the first completion of each player, in seconds.
+/// <see cref="DropOff"/> counts players who started this campaign level and never started the next;
+/// it is null for levels outside the campaign and for the last one.
+/// </summary>
+public sealed record LevelSummary(
+    int Level,
+    string Name,
+    long PlayersStarted,
+    long Attempts,
+    long Completions,
+    long Failures,
+    long PlayersCompleted,
+    double? MedianCompletionSeconds,
+    double? P90CompletionSeconds,
+    long? DropOff,
+    double? DropOffRate);

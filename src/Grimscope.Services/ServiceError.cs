@@ -7,6 +7,9 @@ public enum ServiceErrorKind
     Unauthorized,
     NotFound,
     Conflict,
+
+    /// <summary>A service the answer needs is away for now (503 on the wire); nothing was lost.</summary>
+    Unavailable,
 }
 
 /// <summary>
@@ -22,4 +25,6 @@ public sealed record ServiceError(ServiceErrorKind Kind, string Code, string Mes
     public static ServiceError NotFound(string code, string message) => new(ServiceErrorKind.NotFound, code, message);
 
     public static ServiceError Conflict(string code, string message) => new(ServiceErrorKind.Conflict, code, message);
+
+    public static ServiceError Unavailable(string code, string message) => new(ServiceErrorKind.Unavailable, code, message);
 }

@@ -60,7 +60,12 @@ public static class Easings
         return (end - start) * (w * w * ((k + 1f) * w + k) + 1f) + start;
     }
 
-    /// <summary>From start to end by progress val along a bounce that stays at or above its rest value after the first drop.</summary>
+    /// <summary>
+    /// From start to end by progress val along this game's bounce (coefficient 8, second offset 1): it
+    /// rises to about 1.06 by the end of the first segment, jumps to about 1.26 and falls back to exactly
+    /// 1 at the bottom of the second bounce; the third and fourth bounces dip below 1 (to 0.9375 and
+    /// 0.984375) and it ends slightly above 1 (about 1.0009 at val = 1).
+    /// </summary>
     public static float easeOutBounce(float start, float end, float val) => (end - start) * Bounce(val) + start;
 
     private static float Bounce(float val)

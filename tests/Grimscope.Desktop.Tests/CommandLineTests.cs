@@ -31,27 +31,75 @@ public class CommandLineTests
     [InlineData("--at", "3")]
     [InlineData("--backend", "ftp://example.org")]
     [InlineData("--data-dir", "--headless")]
+    [InlineData("--shadows", "1")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
-    [Fact]
-    public void The_game_exits_with_status_2_and_a_usage_line_on_a_bad_option()
+    [Theory]
+    [InlineData("--scene", "lots")]
+    [InlineData("--scene", "15")]
+    [InlineData("--shadows", "maybe")]
+    public void The_game_exits_with_status_2_and_a_usage_line_on_a_bad_option(params string[] args)
     {
         var stderr = new StringWriter();
         var previous = Console.Error;
         Console.SetError(stderr);
         try
         {
-            Assert.Equal(2, Program.Main(["--scene", "lots"]));
+            Assert.Equal(2, Program.Main(args));
         }
         finally
         {
             Console.SetError(previous);
         }
         Assert.Contains("usage: grimscope", stderr.ToString());
-        Assert.Contains("--scene", stderr.ToString());
+        Assert.Contains(args[0], stderr.ToString());
+    }
+}
+
+public class WindowStartTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(1280, 1024, 1280, 720)]
+    [InlineData(1366, 768, 1024, 576)] // 720 lines plus a title bar and a panel are more than 768
+    [InlineData(1280, 720, 1024, 576)] // a 720-line screen leaves no room for the title bar at 720
+    [InlineData(1024, 600, 854, 480)]
+    public void The_default_window_is_landscape_and_fits_the_monitor(int mw, int mh, int w, int h)
+    {
+        var r = Hosting.WindowPlacement.Choose(null, null, mw, mh);
+        Assert.Equal((w, h), (r.Width, r.Height));
+    }
+
+    [Fact]
+    public void The_last_place_is_kept_an_explicit_size_wins_and_a_place_off_the_monitor_is_dropped()
+    {
+        var last = Hosting.WindowPlacement.Parse(Hosting.WindowPlacement.Format(new(1600, 900, 40, 30)));
+        Assert.Equal(new Hosting.WindowRect(1600, 900, 40, 30), Hosting.WindowPlacement.Choose(null, last, 1920, 1080));
+        Assert.Equal(new Hosting.WindowRect(540, 960), Hosting.WindowPlacement.Choose((540, 960), last, 1920, 1080));
+        Assert.Equal(new Hosting.WindowRect(1600, 900), Hosting.WindowPlacement.Choose(null, new(1600, 900, 3000, 30), 1920, 1080));
+        // Remembered on a bigger monitor than this one: start afresh.
+        Assert.Equal(new Hosting.WindowRect(1280, 720), Hosting.WindowPlacement.Choose(null, new(2560, 1440, 0, 0), 1920, 1080));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("garbage")]
+    [InlineData("1280 720 0")]
+    [InlineData("20 20 0 0")]
+    [InlineData("1280 720 x 0")]
+    public void A_damaged_placement_file_is_ignored(string text) => Assert.Null(Hosting.WindowPlacement.Parse(text));
+
+    [Fact]
+    public void Without_a_display_the_probe_says_why_instead_of_opening_a_window()
+    {
+        Assert.False(Hosting.DisplayProbe.CanOpenWindow(null, _ => true, out var why));
+        Assert.Contains("DISPLAY", why);
+        Assert.False(Hosting.DisplayProbe.CanOpenWindow(":9", _ => false, out why));
+        Assert.Contains(":9", why);
+        Assert.True(Hosting.DisplayProbe.CanOpenWindow(":0", _ => true, out _));
     }
 }

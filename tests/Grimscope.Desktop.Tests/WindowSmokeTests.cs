@@ -37,10 +37,34 @@ public class WindowSmokeTests
             Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr.Result}");
 
             var (width, height, luminance, spread, colours) = Measure(shot);
-            Assert.Equal((540, 960), (width, height));
+            Assert.Equal((1280, 720), (width, height)); // the default landscape window fits a 1280x1024 screen
             Assert.True(luminance > 0.12f, $"the picture is nearly black (mean luminance {luminance:0.000})");
             Assert.True(spread > 0.05f, $"the picture is one flat colour (luminance spread {spread:0.000})");
             Assert.True(colours > 200, $"only {colours} distinct colours: no lit, shaded scene");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_and_exits_with_status_1()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
+        var dir = Directory.CreateTempSubdirectory("grimscope-nodisplay-");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { game, "--data-dir", dir.FullName, "--quit-after", "1" }) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var process = Process.Start(psi)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await process.WaitForExitAsync(timeout.Token);
+            Assert.Equal(1, process.ExitCode);
+            Assert.Contains("no display", await stderr);
         }
         finally
         {

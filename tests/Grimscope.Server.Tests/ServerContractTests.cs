@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Grimscope.Server.Tests;
 
 /// <summary>The HTTP contract, run once per store by the derived classes.</summary>
-public abstract class ServerContractTests : ServerTestBase
+public abstract partial class ServerContractTests : ServerTestBase
 {
     private const string SignInPath = "/v1/auth/custom";
     private const string NamePath = "/v1/players/me/display-name";
@@ -209,6 +209,36 @@ public abstract class ServerContractTests : ServerTestBase
         var tail = await api.LeaderboardAsync(reader, "start=100&max=65");
         Assert.Equal([100, 101, 102, 103, 104], tail.Select(r => r.Position));
         Assert.Empty(await api.LeaderboardAsync(reader, "start=500"));
+    }
+
+    [SkippableFact]
+    public async Task A_restarted_server_streams_the_board_in_and_answers_deep_pages_and_own_rows()
+    {
+        var (first, _) = await StartAsync();
+        var ids = new List<string>();
+        for (var i = 0; i < 300; i++)
+        {
+            var signIn = await first.Service.SignInWithCustomIdAsync($"deep-{i}", createAccount: true);
+            ids.Add(signIn.Value!.PlayerId);
+            await first.Service.SubmitStatisticsAsync(ids[^1], [new("BestTime", 2000 - (i / 2))]);
+        }
+
+        var api = (await StartAsync()).Api;
+        var reader = await api.SignInAsync("reader");
+        var deep = await api.LeaderboardAsync(reader, "start=250&max=5");
+        // Pairs share a time; the one that set it first (the even one) ranks first.
+        Assert.Equal([(250, ids[48], 1976L), (251, ids[49], 1976L), (252, ids[46], 1977L), (253, ids[47], 1977L), (254, ids[44], 1978L)],
+            deep.Select(r => (r.Position, r.PlayerId, r.Value)));
+
+        var player = new ApiClient.Player(ids[49], (await api.SendAsync(HttpMethod.Post, SignInPath, ApiClient.Json(new { customId = "deep-49" }))).Body.GetProperty("sessionToken").GetString()!);
+        var own = await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime/me", token: player.Token);
+        Assert.Equal(HttpStatusCode.OK, own.Status);
+        Assert.Equal(251, own.Body.GetProperty("entry").GetProperty("position").GetInt32());
+        Assert.Equal(1976, own.Body.GetProperty("entry").GetProperty("value").GetInt64());
+
+        var none = await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime/me", token: reader.Token);
+        Assert.Equal(JsonValueKind.Null, none.Body.GetProperty("entry").ValueKind);
+        (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/Nope/me", token: reader.Token)).AssertError(HttpStatusCode.NotFound, "leaderboard_not_found");
     }
 
     [SkippableTheory]

@@ -24,6 +24,11 @@ public abstract class ServerTestBase : IAsyncLifetime
 
     protected abstract Task DeleteStoreAsync();
 
+    /// <summary>Lets a derived class change the settings of every server it starts (after the test's own).</summary>
+    protected virtual void AdjustSettings(ServerSettings settings)
+    {
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
@@ -45,7 +50,7 @@ public abstract class ServerTestBase : IAsyncLifetime
     }
 
     /// <summary>Starts a server on this test's store (a second call starts a second instance on the same store).</summary>
-    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null)
+    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null, Action<ServerSettings>? adjust = null)
     {
         Skip.If(SkipReason is not null, SkipReason);
         _storeArgs ??= await CreateStoreAsync();
@@ -56,6 +61,8 @@ public abstract class ServerTestBase : IAsyncLifetime
             settings.RateLimits = RateLimitOptions.Off;
             limits?.Invoke(settings.RateLimits);
             settings.Logging = logging;
+            AdjustSettings(settings);
+            adjust?.Invoke(settings);
         });
         _servers.Add(server);
         var client = new HttpClient { BaseAddress = server.Addresses[0] };

@@ -17,7 +17,7 @@ namespace Grimscope.Content.Autopilot;
 /// It looks at the scene to choose and track its target (zombie heads, the rifle's sight line), but
 /// changes nothing there. Install it as the engine's input source; it drives a scripted pointer.
 /// </summary>
-public sealed class Autopilot : IInputSource
+public sealed partial class Autopilot : IInputSource
 {
     /// <summary>Most a finger drags in one frame, in pixels.</summary>
     public const float MaxDragPerFrame = 70f;
@@ -49,6 +49,8 @@ public sealed class Autopilot : IInputSource
 
     private void Decide()
     {
+        // The range and the trial have their own opening and targets (Autopilot.Range.cs, Autopilot.Trial.cs).
+        if (DecideRange() || DecideTrial()) return;
         var start = _engine.FindObjectOfType<StartButton>();
         var rifle = _engine.FindObjectOfType<SniperAimPositionSwitcher>();
         var view = rifle?.Node.Parent?.Object.GetComponent<CameraRotation>();
@@ -105,7 +107,7 @@ public sealed class Autopilot : IInputSource
 
     /// <summary>Drags so that the view's heading lands on the head: the drag sets the target angles, and the
     /// breathing sway and recoil riding on top of them are taken out.</summary>
-    private void Steer(CameraRotation view, Node eye, Vector3 head)
+    private void Steer(CameraRotation view, Node eye, Vector3 head, bool compensateSway = true)
     {
         var rigFrame = view.Node.Parent?.Rotation ?? Quaternion.Identity;
         var local = Vector3.Transform(head - eye.Position, Quaternion.Inverse(rigFrame));
@@ -113,7 +115,7 @@ public sealed class Autopilot : IInputSource
         var dir = Vector3.Normalize(local);
         var wantYaw = MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg;
         var wantPitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * MathX.Rad2Deg;
-        var extra = view.SmoothedSway + view.RecoilOffset;
+        var extra = compensateSway ? view.SmoothedSway + view.RecoilOffset : view.RecoilOffset;
         var target = view.TargetAngle;
         var dYaw = MathX.DeltaAngle(target.Y, wantYaw - extra.Y);
         var dPitch = MathX.DeltaAngle(target.X, wantPitch - extra.X);

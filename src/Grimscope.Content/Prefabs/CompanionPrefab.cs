@@ -43,10 +43,15 @@ public static class CompanionPrefab
     private static readonly Color Gloves = Color.FromHex("#C9A062");
     private static readonly Color Steel = Color.FromHex("#9AA3AB");
 
-    private static readonly Lazy<AnimatorController> Controller = new(BuildController);
+    private static readonly Lazy<AnimatorController> Controller = new(() => BuildController(WorkClip()));
+    private static readonly Lazy<AnimatorController> WaitingController = new(() => BuildController(WaveClip()));
 
-    /// <summary>The companion template; instantiate it into the level and fill <see cref="SideKickController.targets"/>.</summary>
-    public static SceneObject Create(Engine engine)
+    /// <summary>
+    /// The companion template; instantiate it into the level and fill <see cref="SideKickController.targets"/>.
+    /// Without <paramref name="worksAtTask"/> her "work" state is a wave for help with no task event, for
+    /// levels where she waits at a spot or a gate rather than filling a task bar.
+    /// </summary>
+    public static SceneObject Create(Engine engine, bool worksAtTask = true)
     {
         var root = engine.CreatePrefab("Ilvy");
         root.Layer = GameLayers.Companion;
@@ -106,7 +111,7 @@ public static class CompanionPrefab
         healthBar.SetActive(false);
 
         root.AddComponent(new NavAgent { Speed = WalkSpeed, Acceleration = 6f, AngularSpeed = 320f, Radius = 0.3f });
-        root.AddComponent(new Animator { Controller = Controller.Value });
+        root.AddComponent(new Animator { Controller = worksAtTask ? Controller.Value : WaitingController.Value });
         root.AddComponent<SideKickAnimation>();
         root.AddComponent<SideKickMovement>();
         root.AddComponent<SideKickAction>();
@@ -167,7 +172,7 @@ public static class CompanionPrefab
 
     // --- Animation ---
 
-    private static AnimatorController BuildController()
+    private static AnimatorController BuildController(AnimationClip workClip)
     {
         var c = new AnimatorController()
             .AddParameter(SideKickAnimation.IsWalking, AnimatorParameterType.Bool)
@@ -177,7 +182,7 @@ public static class CompanionPrefab
         var idle = c.AddState("Idle", IdleClip());
         var walk = c.AddState("Walk", WalkClip());
         var stop = c.AddState("WalkStop", WalkStopClip());
-        var work = c.AddState("Work", WorkClip());
+        var work = c.AddState("Work", workClip);
         var bitten = c.AddState("Bitten", BittenClip());
         var cheer = c.AddState("Cheer", CheerClip());
         c.DefaultState = idle;
@@ -236,6 +241,14 @@ public static class CompanionPrefab
         .Rotate("RightUpperArm", (0f, -45f, 0f, 6f), (0.15f, -95f, 0f, 10f), (0.35f, -50f, 0f, 6f), (0.7f, -90f, 0f, 10f), (0.9f, -48f, 0f, 6f), (1.1f, -45f, 0f, 6f))
         .Rotate("RightLowerArm", (0f, -30f, 0f, 0f), (0.15f, -60f, 0f, 0f), (0.35f, -20f, 0f, 0f), (0.7f, -55f, 0f, 0f), (1.1f, -30f, 0f, 0f))
         .Event(StartActionTime, nameof(SideKickAction.StartAction));
+
+    /// <summary>Both arms up, waving over her head: calling for help or for the gate to open.</summary>
+    private static AnimationClip WaveClip() => new AnimationClip("Ilvy wave", 1f, loop: true)
+        .Rotate("RightUpperArm", (0f, 0f, 0f, 150f), (0.5f, 0f, 0f, 170f), (1f, 0f, 0f, 150f))
+        .Rotate("RightLowerArm", (0f, 0f, 0f, -20f), (0.5f, 0f, 0f, 20f), (1f, 0f, 0f, -20f))
+        .Rotate("LeftUpperArm", (0f, 0f, 0f, -150f), (0.5f, 0f, 0f, -170f), (1f, 0f, 0f, -150f))
+        .Rotate("LeftLowerArm", (0f, 0f, 0f, 20f), (0.5f, 0f, 0f, -20f), (1f, 0f, 0f, 20f))
+        .Rotate("Head", (0f, -12f, 0f, 0f), (1f, -12f, 0f, 0f));
 
     private static AnimationClip BittenClip() => new AnimationClip("Ilvy bitten", 0.6f, loop: true)
         .Rotate("Spine", (0f, -12f, -8f, 0f), (0.3f, -8f, 8f, 0f), (0.6f, -12f, -8f, 0f))

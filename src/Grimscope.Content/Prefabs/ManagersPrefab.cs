@@ -7,7 +7,8 @@ namespace Grimscope.Content.Prefabs;
 /// The managers that carry scene data, with their price tables. Every scene a run can start in adds
 /// them (the boot scene, and each level so that a level opened directly plays with the same prices);
 /// the first instance survives scene loads and the copies of later scenes remove themselves.
-/// Each manager sits on its own object: a duplicate removes its whole object.
+/// Each manager sits on its own object: a duplicate removes its whole object. Level analytics come
+/// with them (<see cref="AnalyticsPrefab"/>), so a level builder needs no call of its own for them.
 /// </summary>
 public static class ManagersPrefab
 {
@@ -37,5 +38,6 @@ public static class ManagersPrefab
             m.damageUpgradeCosts = (int[])DamageUpgradeCosts.Clone();
             m.bulletPurchaseCosts = (int[])BulletPurchaseCosts.Clone();
         });
+        AnalyticsPrefab.AddTo(scene);
     }
 }

@@ -34,6 +34,9 @@ namespace Grimscope.Content.Prefabs;
 public static class PlayerRigPrefab
 {
     public const string RigName = "PlayerRig";
+    public const int ViewChild = 0;
+    public const int CamerasChild = 1;
+    public const int MainCameraChild = 2;
 
     public static SceneObject Build(SceneContext scene, PlayerRigSettings settings)
     {

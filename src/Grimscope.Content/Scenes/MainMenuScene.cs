@@ -92,7 +92,7 @@ public static partial class MainMenuScene
         lamp.Node.Position = new Vector3(1.6f, 2.6f, 0.2f);
         lamp.AddComponent(new Light { Type = LightType.Point, Color = Color.FromHex("#FFB061"), Intensity = 1.8f, Range = 6f });
 
-        scene.Create("Grade").AddComponent(new PostProcessVolume { Profile = Level01.DuskGrade, Weight = 1f });
+        scene.Create("Grade").AddComponent(new PostProcessVolume { Profile = Levels.Plans.ElmStreet.DuskGrade, Weight = 1f });
 
         var cam = scene.Create("Main Camera");
         cam.Tag = Camera.MainCameraTag;

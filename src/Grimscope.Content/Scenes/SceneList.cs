@@ -25,11 +25,12 @@ public static class SceneList
         catalogue.Add("TestRig", Showcase(options.Showcase));
         catalogue.Add("MainMenu", MainMenuScene.Build);
         catalogue.Add("TimeTrial", s => PlaceholderScene.Build(s, "Time trial"));
-        catalogue.Add("ShootingRange", s => PlaceholderScene.Build(s, "Shooting range"));
+        catalogue.Add("ShootingRange", Range.ShootingRangeScene.Build);
         for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
         {
             var level = i - FirstCampaignLevel + 1;
-            catalogue.Add($"Level{level:00}", level == 1 ? Level01.Build : s => PlaceholderScene.Build(s, $"Campaign level {level}"));
+            var plan = CampaignPlans.ForIndex(i);
+            catalogue.Add($"Level{level:00}", plan != null ? LevelAssembler.Builder(plan) : s => PlaceholderScene.Build(s, $"Campaign level {level}"));
         }
         return catalogue;
     }

@@ -181,11 +181,64 @@ public static class SpriteLibrary
         p.Fill(q => Sdf.Stroke(q, 10f, pts), Color.White.WithAlpha(0.85f));
     }));
 
+    /// <summary>The studio's mark: a stylised horse's head and neck in profile, amber with a dark mane, inside a thin ring.</summary>
+    public static Sprite Horse => Get("horse", () => Paint("horse", 256, p =>
+    {
+        Vector2[] head =
+        [
+            new(78f, 236f), new(88f, 176f), new(80f, 150f), new(52f, 140f), new(30f, 128f), new(20f, 110f),
+            new(26f, 90f), new(52f, 66f), new(82f, 44f), new(98f, 34f), new(106f, 8f), new(122f, 34f),
+            new(146f, 48f), new(178f, 92f), new(198f, 150f), new(206f, 236f),
+        ];
+        Vector2[] mane = [new(120f, 36f), new(150f, 56f), new(176f, 92f), new(194f, 140f), new(202f, 196f), new(206f, 232f)];
+        p.Fill(q => Sdf.Ring(q, p.Center, 118f, 6f), Palette.Amber.WithAlpha(0.8f));
+        p.Fill(q => Sdf.Polygon(q, head) - 4f, Palette.Ink);
+        p.Fill(q => Sdf.Polygon(q, head), SpritePainter.Vertical(Palette.AmberLight, Palette.AmberDark, 10f, 236f));
+        p.Fill(q => Sdf.Stroke(q, 16f, mane), Palette.Ink);
+        p.Fill(q => Sdf.Stroke(q, 5f, new Vector2(128f, 48f), new Vector2(162f, 78f), new Vector2(184f, 120f)), Palette.PanelBorder);
+        p.Fill(q => Sdf.Circle(q, new(72f, 84f), 8f), Palette.Ink);
+        p.Fill(q => Sdf.Circle(q, new(32f, 110f), 4.5f), Palette.Ink);
+        p.Fill(q => Sdf.Segment(q, new(64f, 140f), new(84f, 112f), 4f), Palette.AmberDark);
+    }));
+
+    /// <summary>A round face for the result screens: <paramref name="crying"/> gives tears and a frown, otherwise a grin.</summary>
+    public static Sprite Face(bool crying) => Get(crying ? "face-crying" : "face-happy", () => Paint(crying ? "face-crying" : "face-happy", p =>
+    {
+        var c = p.Center;
+        p.Fill(q => Sdf.Circle(q, c, 58f), Palette.Ink);
+        p.Fill(q => Sdf.Circle(q, c, 54f), SpritePainter.Vertical(Palette.AmberLight, Palette.Amber, 10f, 118f));
+        p.Fill(q => Sdf.Circle(q, new(46f, 54f), 7f), Palette.Ink);
+        p.Fill(q => Sdf.Circle(q, new(82f, 54f), 7f), Palette.Ink);
+        if (crying)
+        {
+            p.Fill(q => Sdf.Intersect(Sdf.Ring(q, new(64f, 108f), 24f, 7f), 96f - q.Y), Palette.Ink);
+            p.Fill(q => Sdf.Union(Sdf.Circle(q, new(42f, 76f), 7f), Sdf.Polygon(q, new(42f, 60f), new(36f, 74f), new(48f, 74f))), Color.FromHex("#5fb6ff"));
+            p.Fill(q => Sdf.Union(Sdf.Circle(q, new(86f, 76f), 7f), Sdf.Polygon(q, new(86f, 60f), new(80f, 74f), new(92f, 74f))), Color.FromHex("#5fb6ff"));
+        }
+        else
+        {
+            p.Fill(q => Sdf.Intersect(Sdf.Ring(q, new(64f, 66f), 28f, 7f), q.Y - 76f), Palette.Ink);
+        }
+    }));
+
+    /// <summary>Soft light rays behind a result: eight wedges fading out from the centre.</summary>
+    public static Sprite Shine => Get("shine", () => Paint("shine", 256, p =>
+    {
+        var c = p.Center;
+        p.Fill(q =>
+        {
+            var d = q - c;
+            var a = MathF.Atan2(d.Y, d.X);
+            var wedge = MathF.Cos(a * 8f);
+            return Sdf.Intersect(0.35f - wedge, d.Length() - 124f) * 8f;
+        }, SpritePainter.Radial(Color.White.WithAlpha(0.55f), Color.White.WithAlpha(0f), c, 124f));
+    }));
+
     /// <summary>Every sprite by name, for galleries and checks.</summary>
     public static IReadOnlyList<Sprite> All =>
     [
         Panel, PanelDark, Button, ButtonDark, ButtonRed, Rounded, WhiteCircle, Ring, Coin, Bullet, Crosshair, ScopeRing, Hand,
-        Tick, Cross, Padlock, Skull, Star, Heart, Trophy, Gear, Pause, Speaker, FigureEight,
+        Tick, Cross, Padlock, Skull, Star, Heart, Trophy, Gear, Pause, Speaker, FigureEight, Horse, Face(true), Face(false), Shine,
     ];
 
     private static Sprite Get(string name, Func<Sprite> make) => Cache.GetOrAdd(name, _ => make());

@@ -16,20 +16,30 @@ public sealed class WindowHost
 {
     private const int WarmUpFrames = 30;
     private readonly CommandLine _cl;
+    private string _dataDir = "";
+    private WindowRect _windowed;
+    private bool _placementRemembered;
 
     public WindowHost(CommandLine cl) => _cl = cl;
 
     public int Run()
     {
-        var (width, height) = _cl.Window ?? (540, 960);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "Grimscope");
-        if (!Raylib.IsWindowReady())
+        if (!DisplayProbe.CanOpenWindow(out var reason))
         {
-            Console.Error.WriteLine("grimscope: error: could not open a window (no display?); --headless runs without one");
+            Console.Error.WriteLine($"grimscope: error: {reason}; --headless runs the game without a window");
             return 1;
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Opened hidden at a small size, then sized for the monitor it landed on, so it never shows too big.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "Grimscope");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("grimscope: error: could not open a window; --headless runs the game without a window");
+            return 1;
+        }
+        _dataDir = Runtime.Storage.DataFolder.Resolve(_cl.DataDir);
+        PlaceWindow();
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -40,9 +50,10 @@ public sealed class WindowHost
             Showcase = _cl.Showcase,
             BackendUrl = _cl.BackendUrl,
         });
-        // A size given on the command line wins over the player's stored one (screenshots, tests).
-        if (_cl.Window != null) engine.App.RequestedWindowSize = null;
-        engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new RaylibInputSource();
+        // A size given on the command line (screenshots, tests) or the window's remembered place wins over
+        // the stored size setting: the remembered place already holds the last size the player chose.
+        if (_cl.Window != null || _placementRemembered) engine.App.RequestedWindowSize = null;
+        engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new WindowInputSource(new RaylibWindowDevice(engine.Log));
         var textures = new TextureCache();
         var renderer = new SceneRenderer(textures);
         var audio = Audio.RaylibAudioOutput.Open(engine);
@@ -52,6 +63,7 @@ public sealed class WindowHost
         }
         finally
         {
+            RememberPlacement();
             // GPU and device resources go before the window and its GL context.
             engine.Shutdown();
             audio.Dispose();
@@ -66,7 +78,7 @@ public sealed class WindowHost
     /// <summary>The player's display settings (fullscreen, window size, vsync), applied when they change.</summary>
     private void ApplyDisplaySettings(Runtime.Platform.AppSettings app)
     {
-        if (app.Fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (app.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
         if (app.RequestedWindowSize is { } size && !app.Fullscreen)
         {
             app.RequestedWindowSize = null;
@@ -100,8 +112,10 @@ public sealed class WindowHost
             watch.Restart();
             var fps = bench != null ? 0 : engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : 60;
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.App.Fullscreen = !engine.App.Fullscreen;
+            // F11 is the settings' fullscreen switch too, so the panel and the next start agree with it.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Managers.PlayerSettings.SetFullscreen(engine, !engine.App.Fullscreen);
             ApplyDisplaySettings(engine.App);
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen()) _windowed = CurrentRect();
 
             var sw = Raylib.GetScreenWidth();
             var sh = Raylib.GetScreenHeight();
@@ -142,6 +156,52 @@ public sealed class WindowHost
             if (engine.Time.TimeScale == 0f && engine.Time.UnscaledTime > limit) break;
         }
         return 0;
+    }
+
+    private void PlaceWindow()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        // Some drivers report 0 for a monitor they cannot describe: assume a small laptop screen.
+        if (mw <= 0 || mh <= 0) (mw, mh) = (1366, 768);
+        var remembered = _cl.Window == null ? WindowPlacement.Load(_dataDir) : null;
+        _placementRemembered = remembered != null;
+        var place = WindowPlacement.Choose(_cl.Window, remembered, mw, mh);
+        Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinWidth, place.Width), Math.Min(WindowPlacement.MinHeight, place.Height));
+        Raylib.SetWindowSize(place.Width, place.Height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var x = place.X ?? (int)origin.X + Math.Max(0, (mw - place.Width) / 2);
+        var y = place.Y ?? (int)origin.Y + Math.Max(0, (mh - place.Height) / 2);
+        Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _windowed = new WindowRect(place.Width, place.Height, x, y);
+    }
+
+    private static WindowRect CurrentRect()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowRect(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+    }
+
+    /// <summary>F11: a borderless window over the whole monitor (no mode switch), and back to the last window.</summary>
+    private void ToggleFullscreen()
+    {
+        var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Raylib.ToggleBorderlessWindowed();
+        if (wasFull && _windowed.Width > 0)
+        {
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            if (_windowed.X is { } x && _windowed.Y is { } y) Raylib.SetWindowPosition(x, y);
+        }
+    }
+
+    /// <summary>The last windowed size and place, for the next start; a one-off --window size is not kept.</summary>
+    private void RememberPlacement()
+    {
+        if (_cl.Window != null || _windowed.Width <= 0) return;
+        if (!WindowPlacement.Save(_dataDir, _windowed, out var error))
+            Console.Error.WriteLine($"grimscope: warning: could not remember the window's place: {error}");
     }
 
     private static void SaveShot(Engine engine, string path)

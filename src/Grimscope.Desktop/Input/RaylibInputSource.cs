@@ -5,38 +5,60 @@ using Raylib_cs;
 
 namespace Grimscope.Desktop.Input;
 
-/// <summary>
-/// Mouse and keyboard of the window. The left button is the primary pointer. Mouse movement becomes
-/// the "Mouse X" / "Mouse Y" axes at one unit per pixel of a 540-pixel-wide view (scaled for other
-/// widths), so a drag across the whole view turns an aim of 0.13 degrees per unit by about 70 degrees,
-/// whatever the window size.
-/// </summary>
-public sealed class RaylibInputSource : IInputSource
+/// <summary>The window's input through Raylib, with every button and key event heard by <see cref="GlfwEventTap"/> when it could be installed.</summary>
+public sealed class RaylibWindowDevice : IWindowDevice
 {
-    public const float ReferenceWidth = 540f;
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
-    private readonly List<Key> _held = new();
+    private static readonly Dictionary<int, Key> ByCode = KeyMap.ToDictionary(k => (int)k.Raylib, k => k.Key);
     private readonly StringBuilder _typed = new();
+    private readonly List<(int Button, bool Down)> _mouse = new();
+    private readonly List<(int Key, bool Down)> _keys = new();
+    private readonly RaylibGamepad _gamepad = new(0);
 
-    /// <summary>Axis units per pixel at the reference width; the game's sensitivities are tuned to 1.</summary>
-    public float AxisUnitsPerPixel { get; set; } = 1f;
-
-    public void Poll(InputState state, float unscaledDeltaTime)
+    public RaylibWindowDevice(Runtime.Platform.GameLog? log = null)
     {
-        var width = Math.Max(1, Raylib.GetScreenWidth());
-        var delta = Raylib.GetMouseDelta() * (AxisUnitsPerPixel * ReferenceWidth / width);
-        _held.Clear();
+        HasEvents = GlfwEventTap.TryInstall(out var error);
+        if (!HasEvents) log?.Warning($"input: window events unavailable ({error}); very short clicks may be missed");
+    }
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+    public Vector2 MouseDelta => Raylib.GetMouseDelta();
+    public float Wheel => Raylib.GetMouseWheelMove();
+    public bool HasEvents { get; }
+    public bool LeftButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+    public IGamepad? Gamepad => _gamepad.Connected ? _gamepad : null;
+
+    public void KeysDown(List<Key> into)
+    {
         foreach (var (key, rk) in KeyMap)
-            if (Raylib.IsKeyDown(rk)) _held.Add(key);
+            if (Raylib.IsKeyDown(rk)) into.Add(key);
+    }
+
+    public void KeysPressed(List<Key> into)
+    {
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (ByCode.TryGetValue(k, out var key)) into.Add(key);
+    }
+
+    public void DrainEvents(List<bool> leftButton, List<(Key Key, bool Down)> keys)
+    {
+        _mouse.Clear();
+        _keys.Clear();
+        GlfwEventTap.Drain(_mouse, _keys);
+        foreach (var (button, down) in _mouse)
+            if (button == (int)MouseButton.Left) leftButton.Add(down);
+        foreach (var (code, down) in _keys)
+            if (ByCode.TryGetValue(code, out var key)) keys.Add((key, down));
+    }
+
+    public string TypedText()
+    {
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             _typed.Append(char.ConvertFromUtf32(c));
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        state.SetFrame(held, Raylib.GetMousePosition(), new Vector2(delta.X, -delta.Y), _held, _typed.ToString(), Raylib.GetMouseWheelMove());
-        // A click shorter than a frame is still a press and a release.
-        if (pressed && released) state.SetPointerEdges(pressed: true, released: true);
+        return _typed.ToString();
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
@@ -54,4 +76,30 @@ public sealed class RaylibInputSource : IInputSource
         ]);
         return map.ToArray();
     }
+}
+
+/// <summary>A Raylib gamepad slot as the game's <see cref="IGamepad"/>.</summary>
+internal sealed class RaylibGamepad : IGamepad
+{
+    private readonly int _index;
+
+    public RaylibGamepad(int index) => _index = index;
+
+    public bool Connected => Raylib.IsGamepadAvailable(_index);
+    public Vector2 LeftStick => new(Raylib.GetGamepadAxisMovement(_index, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(_index, GamepadAxis.LeftY));
+    public Vector2 RightStick => new(Raylib.GetGamepadAxisMovement(_index, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(_index, GamepadAxis.RightY));
+
+    // Raylib reports triggers from -1 (rest) to 1 (pulled).
+    public float RightTrigger => (Raylib.GetGamepadAxisMovement(_index, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+
+    public bool IsDown(Grimscope.Runtime.Input.GamepadButton button) => Raylib.IsGamepadButtonDown(_index, button switch
+    {
+        Grimscope.Runtime.Input.GamepadButton.South => Raylib_cs.GamepadButton.RightFaceDown,
+        Grimscope.Runtime.Input.GamepadButton.East => Raylib_cs.GamepadButton.RightFaceRight,
+        Grimscope.Runtime.Input.GamepadButton.Start => Raylib_cs.GamepadButton.MiddleRight,
+        Grimscope.Runtime.Input.GamepadButton.DpadUp => Raylib_cs.GamepadButton.LeftFaceUp,
+        Grimscope.Runtime.Input.GamepadButton.DpadDown => Raylib_cs.GamepadButton.LeftFaceDown,
+        Grimscope.Runtime.Input.GamepadButton.DpadLeft => Raylib_cs.GamepadButton.LeftFaceLeft,
+        _ => Raylib_cs.GamepadButton.LeftFaceRight,
+    });
 }

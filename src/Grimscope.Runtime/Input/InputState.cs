@@ -23,6 +23,21 @@ public sealed class InputState
 
     public float ScrollDelta { get; private set; }
 
+    /// <summary>A stick is turning the view this frame (its movement is already in the pointer axes).</summary>
+    public bool StickLooking { get; private set; }
+
+    /// <summary>The view may turn this frame: the pointer is held (dragging) or a stick is deflected.</summary>
+    public bool LookHeld => PointerHeld || StickLooking;
+
+    /// <summary>Interface navigation this frame (d-pad or left stick): -1, 0 or 1 per axis, y up.</summary>
+    public (int X, int Y) Navigate { get; private set; }
+
+    /// <summary>The confirm button (gamepad A) went down this frame: the focused button is clicked.</summary>
+    public bool SubmitPressed { get; private set; }
+
+    /// <summary>The back button (gamepad B) went down this frame.</summary>
+    public bool CancelPressed { get; private set; }
+
     /// <summary>Text typed this frame, for input fields.</summary>
     public string TypedText { get; private set; } = "";
 
@@ -52,6 +67,10 @@ public sealed class InputState
         PointerPosition = position;
         PointerAxes = axes;
         ScrollDelta = scroll;
+        StickLooking = false;
+        Navigate = (0, 0);
+        SubmitPressed = false;
+        CancelPressed = false;
         TypedText = typedText;
         _pressed.Clear();
         _released.Clear();
@@ -71,4 +90,34 @@ public sealed class InputState
         PointerPressed = pressed;
         PointerReleased = released;
     }
+
+    /// <summary>
+    /// Sets the primary pointer from an edge tracker that saw every event, after <see cref="SetFrame"/>:
+    /// held, pressed and released as the device reported them, so a tap inside one frame is kept.
+    /// </summary>
+    public void SetPointer(ButtonEdges edges)
+    {
+        PointerHeld = edges.Held;
+        PointerPressed = edges.Pressed;
+        PointerReleased = edges.Released;
+    }
+
+    /// <summary>A key that went down (and maybe up again) within this frame, after <see cref="SetFrame"/>.</summary>
+    public void SetKeyEdges(Key key, bool pressed, bool released)
+    {
+        if (pressed) _pressed.Add(key);
+        if (released && !_held.Contains(key)) _released.Add(key);
+    }
+
+    /// <summary>Gamepad parts of the frame, after <see cref="SetFrame"/>: stick look and interface navigation.</summary>
+    public void SetGamepad(bool stickLooking, (int X, int Y) navigate, bool submit, bool cancel)
+    {
+        StickLooking = stickLooking;
+        Navigate = navigate;
+        SubmitPressed = submit;
+        CancelPressed = cancel;
+    }
+
+    /// <summary>Adds axis movement (a stick) to this frame's pointer axes.</summary>
+    public void AddAxes(Vector2 axes) => PointerAxes += axes;
 }

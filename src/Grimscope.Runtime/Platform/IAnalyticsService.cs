@@ -16,6 +16,21 @@ public interface IAnalyticsService
     void Initialize();
     void ProgressionEvent(ProgressionStatus status, string name, int? score = null);
     void DesignEvent(string eventId, float value);
+
+    /// <summary>
+    /// Asks the player whether the game may track them (phones that require it); the listener hears one
+    /// of the four answers. Platforms without such a prompt answer "not determined" at once.
+    /// </summary>
+    void RequestTrackingAuthorization(ITrackingAuthorizationListener listener) => listener.OnTrackingNotDetermined();
+}
+
+/// <summary>The four answers of a tracking-authorisation request.</summary>
+public interface ITrackingAuthorizationListener
+{
+    void OnTrackingNotDetermined();
+    void OnTrackingRestricted();
+    void OnTrackingDenied();
+    void OnTrackingAuthorized();
 }
 
 /// <summary>Keeps every event in memory; used by tests and as the headless default.</summary>

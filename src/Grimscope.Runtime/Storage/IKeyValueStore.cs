@@ -2,8 +2,9 @@ namespace Grimscope.Runtime.Storage;
 
 /// <summary>
 /// The persistent store of integers and strings. Keys are case-sensitive and never deleted. Reading an
-/// int key that holds a string (or the reverse) gives the caller's default. Every change is durable
-/// once the call returns.
+/// int key that holds a whole number as text gives that number; any other value of the wrong type gives
+/// the caller's default (a file store also says so once and keeps the raw value aside). Every change is
+/// durable once the call returns, unless the store has said it cannot save this run.
 /// </summary>
 public interface IKeyValueStore
 {

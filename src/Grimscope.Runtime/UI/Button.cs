@@ -19,6 +19,9 @@ public sealed class Button : Component, IPointerHandler
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The screen's back or close button: a gamepad's back button (B) clicks it.</summary>
+    public bool IsCancel { get; set; }
+
     /// <summary>The graphic tinted by the button's state; its own image when left empty.</summary>
     public Graphic? TargetGraphic { get; set; }
 

@@ -44,6 +44,9 @@ public sealed class UiSystem : EngineSystem
 
     public InputField? FocusedField => _focused;
 
+    /// <summary>The button a gamepad's confirm button clicks; moved with the d-pad or the left stick.</summary>
+    public Button? FocusedButton { get; private set; }
+
     internal void Register(Canvas canvas)
     {
         if (_canvases.Contains(canvas)) return;
@@ -72,6 +75,7 @@ public sealed class UiSystem : EngineSystem
     {
         Layout();
         RoutePointer(Engine.Input);
+        Navigate(Engine.Input);
         if (_focused != null && (!_focused.IsLive || _focused.IsDestroyed)) _focused = null;
         _focused?.HandleKeys(Engine.Input, Engine.Time.UnscaledDeltaTime);
     }
@@ -280,8 +284,97 @@ public sealed class UiSystem : EngineSystem
             if (h is Component { IsLive: true }) h.OnPointerClick(_event);
     }
 
+    // --- Gamepad focus ---
+
+    private readonly List<(Button Button, Vector2 Centre, int Order)> _candidates = new();
+
+    /// <summary>Buttons a gamepad can reach: live, interactable, drawn and not covered by a higher blocking canvas.</summary>
+    public IReadOnlyList<Button> FocusableButtons()
+    {
+        CollectCandidates();
+        return _candidates.Select(c => c.Button).ToList();
+    }
+
+    private void CollectCandidates()
+    {
+        _candidates.Clear();
+        for (var b = _batches.Count - 1; b >= 0; b--)
+        {
+            var items = _batches[b].Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var g = items[i];
+                if (!g.IsLive || !g.GroupInteractable || !g.GroupBlocksTouches || !g.RaycastTarget || g.DrawColor.A <= 0.01f) continue;
+                if (g.Object.GetComponent<Button>() is not { IsLive: true, Interactable: true } button) continue;
+                if (_candidates.Any(c => c.Button == button)) continue;
+                // A button hidden under a full-screen blocker of a higher canvas cannot be pressed: skip it.
+                var centre = g.RectNode.ScreenCenter;
+                if (HandlerObjectFor(HitTest(centre)) != button.Object) continue;
+                _candidates.Add((button, centre, b));
+            }
+        }
+    }
+
+    private void Navigate(InputState input)
+    {
+        if (FocusedButton is { } f && (!f.IsLive || f.IsDestroyed || !f.Interactable)) FocusedButton = null;
+        var nav = input.Navigate;
+        if (nav == (0, 0) && !input.SubmitPressed && !input.CancelPressed) return;
+        CollectCandidates();
+        if (FocusedButton != null && _candidates.All(c => c.Button != FocusedButton)) FocusedButton = null;
+        if (nav != (0, 0))
+        {
+            FocusedButton = FocusedButton == null ? FirstCandidate() : Neighbour(FocusedButton, nav) ?? FocusedButton;
+        }
+        if (input.SubmitPressed)
+        {
+            // With nothing focused, one button on screen is the obvious one; among several, show the focus first.
+            if (FocusedButton == null && _candidates.Count == 1) FocusedButton = _candidates[0].Button;
+            else if (FocusedButton == null) { FocusedButton = FirstCandidate(); return; }
+            FocusedButton?.Click();
+        }
+        if (input.CancelPressed)
+        {
+            foreach (var (button, _, _) in _candidates)
+            {
+                if (!button.IsCancel) continue;
+                button.Click();
+                break;
+            }
+        }
+    }
+
+    /// <summary>The top-most canvas's button nearest the top-left, as reading order goes.</summary>
+    private Button? FirstCandidate()
+    {
+        if (_candidates.Count == 0) return null;
+        var top = _candidates.Max(c => c.Order);
+        return _candidates.Where(c => c.Order == top).OrderBy(c => c.Centre.Y).ThenBy(c => c.Centre.X).First().Button;
+    }
+
+    /// <summary>The nearest button in the pressed direction (screen y runs down), favouring ones in line.</summary>
+    private Button? Neighbour(Button from, (int X, int Y) dir)
+    {
+        var origin = _candidates.First(c => c.Button == from).Centre;
+        var d = new Vector2(dir.X, -dir.Y);
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var (button, centre, _) in _candidates)
+        {
+            if (button == from) continue;
+            var v = centre - origin;
+            var along = Vector2.Dot(v, d);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(v.X * d.Y - v.Y * d.X);
+            var score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = button; }
+        }
+        return best;
+    }
+
     protected internal override void OnSceneUnloading()
     {
+        FocusedButton = null;
         PressedObject = null;
         _pressHandlers.Clear();
         _focused = null;

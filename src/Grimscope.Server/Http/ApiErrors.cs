@@ -30,6 +30,7 @@ public static class ApiErrors
         ServiceErrorKind.Unauthorized => StatusCodes.Status401Unauthorized,
         ServiceErrorKind.NotFound => StatusCodes.Status404NotFound,
         ServiceErrorKind.Conflict => StatusCodes.Status409Conflict,
+        ServiceErrorKind.Unavailable => StatusCodes.Status503ServiceUnavailable,
         _ => StatusCodes.Status500InternalServerError,
     };
 }

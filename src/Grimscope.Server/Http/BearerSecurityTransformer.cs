@@ -8,7 +8,8 @@ public sealed class BearerSecurityTransformer : IOpenApiDocumentTransformer
 {
     private const string SchemeName = "Bearer";
 
-    private static readonly HashSet<string> OpenRoutes = ["/health", "/v1/auth/custom", "/v1/analytics/events"];
+    // The analytics summary is read with the server's analytics key (X-Analytics-Key), not a session.
+    private static readonly HashSet<string> OpenRoutes = ["/health", "/v1/auth/custom", "/v1/analytics/events", "/v1/analytics/levels"];
 
     public Task TransformAsync(OpenApiDocument document, OpenApiDocumentTransformerContext context, CancellationToken cancellationToken)
     {

@@ -27,15 +27,21 @@ public sealed record UserDataUpdatedResponse(int Keys);
 
 public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntry> Entries);
 
+public sealed record OwnEntryResponse(LeaderboardEntry? Entry);
+
 /// <summary>
 /// An analytics event on the wire: <c>{"type":"progression","status":"complete","name":"Level002","score":76}</c>
-/// or <c>{"type":"design","name":"Attempt Level002","value":3}</c>; <c>clientTime</c> is optional.
+/// or <c>{"type":"design","name":"Attempt Level002","value":3}</c>; <c>clientTime</c>, <c>id</c> (the
+/// event's unique id: an event sent again with it is counted once) and <c>deviceId</c> are optional.
 /// </summary>
-public sealed record AnalyticsEventBody(string? Type, string? Name, string? Status, long? Score, double? Value, DateTimeOffset? ClientTime);
+public sealed record AnalyticsEventBody(string? Type, string? Name, string? Status, long? Score, double? Value, DateTimeOffset? ClientTime, string? Id = null, string? DeviceId = null);
 
 public sealed record AnalyticsRequest(List<AnalyticsEventBody?>? Events);
 
-public sealed record AnalyticsResponse(int Accepted);
+/// <summary>All events of the batch are accepted; <c>duplicates</c> of them were stored before.</summary>
+public sealed record AnalyticsResponse(int Accepted, int Duplicates);
+
+public sealed record LevelSummariesResponse(IReadOnlyList<LevelSummary> Levels);
 
 public sealed record HealthResponse(string Status, string Store);
 

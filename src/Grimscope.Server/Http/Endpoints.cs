@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Grimscope.Services;
 
 namespace Grimscope.Server.Http;
@@ -25,9 +27,15 @@ public static class Endpoints
         v1.MapGet("/players/{playerId}/data", GetUserDataAsync).WithName("GetUserData").WithCommonErrors()
             .Produces<UserDataResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound);
         v1.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync).WithName("GetLeaderboard").WithCommonErrors()
-            .Produces<LeaderboardResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound);
+            .Produces<LeaderboardResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound)
+            .Produces<ErrorResponse>(StatusCodes.Status503ServiceUnavailable);
+        v1.MapGet("/leaderboards/{statisticName}/me", GetOwnEntryAsync).WithName("GetOwnLeaderboardEntry").WithCommonErrors()
+            .Produces<OwnEntryResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound)
+            .Produces<ErrorResponse>(StatusCodes.Status503ServiceUnavailable);
         v1.MapPost("/analytics/events", IngestAnalyticsAsync).WithName("IngestAnalytics").WithCommonErrors()
             .Accepts<AnalyticsRequest>("application/json", "*/*").Produces<AnalyticsResponse>();
+        v1.MapGet("/analytics/levels", GetLevelSummariesAsync).WithName("GetLevelSummaries").WithCommonErrors()
+            .Produces<LevelSummariesResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status403Forbidden);
 
         app.MapFallback("{*path}", () => ApiErrors.NotFound()).ExcludeFromDescription();
     }
@@ -152,8 +160,20 @@ public static class Endpoints
             return ApiErrors.From(ServiceError.Invalid("invalid_range", "start and max must be whole numbers."));
         }
 
-        var result = service.GetLeaderboardPage(statisticName, start, max);
+        var result = await service.GetLeaderboardPageAsync(statisticName, start, max, http.RequestAborted);
         return result.IsSuccess ? cache.Answer(statisticName, start, max, result.Value) : ApiErrors.From(result.Error);
+    }
+
+    private static async Task<IResult> GetOwnEntryAsync(HttpContext http, string statisticName, GameBackendService service, RequestGate gate)
+    {
+        var (playerId, denied) = await gate.AuthorizeAsync(http, gate.Limiters.ReadsPerPlayer);
+        if (playerId is null)
+        {
+            return denied!;
+        }
+
+        var result = await service.GetOwnEntryAsync(statisticName, playerId, http.RequestAborted);
+        return result.IsSuccess ? Results.Json(new OwnEntryResponse(result.Value), ServerJson.Options) : ApiErrors.From(result.Error);
     }
 
     private static async Task<IResult> IngestAnalyticsAsync(HttpContext http, GameBackendService service, RequestGate gate)
@@ -199,8 +219,33 @@ public static class Endpoints
         }
 
         var result = await service.IngestAnalyticsAsync(playerId, events, http.RequestAborted);
-        return result.IsSuccess ? Results.Json(new AnalyticsResponse(result.Value), ServerJson.Options) : ApiErrors.From(result.Error);
+        return result.IsSuccess ? Results.Json(new AnalyticsResponse(result.Value.Accepted, result.Value.Duplicates), ServerJson.Options) : ApiErrors.From(result.Error);
     }
+
+    /// <summary>The per-level summary, for the people who run the game: it needs the server's analytics key.</summary>
+    private static async Task<IResult> GetLevelSummariesAsync(HttpContext http, GameBackendService service, ServerSettings settings)
+    {
+        if (settings.AnalyticsKey is not { Length: > 0 } key)
+        {
+            return ApiErrors.Result(StatusCodes.Status403Forbidden, "analytics_disabled",
+                $"The server has no analytics key; start it with --analytics-key or {ServerSettings.AnalyticsKeyVariable} to read the summary.");
+        }
+
+        if (!KeysMatch(http.Request.Headers[AnalyticsKeyHeader].ToString(), key))
+        {
+            return ApiErrors.Result(StatusCodes.Status401Unauthorized, "unauthorized", $"Send the server's analytics key in the {AnalyticsKeyHeader} header.");
+        }
+
+        var levels = await service.ReadLevelSummariesAsync(http.RequestAborted);
+        return Results.Json(new LevelSummariesResponse(levels), ServerJson.Options);
+    }
+
+    public const string AnalyticsKeyHeader = "X-Analytics-Key";
+
+    // Hashing first makes the comparison take the same time whatever the lengths.
+    private static bool KeysMatch(string given, string expected) =>
+        given.Length > 0 && CryptographicOperations.FixedTimeEquals(
+            SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
     private static AnalyticsEvent? ToEvent(AnalyticsEventBody? body)
     {
@@ -211,7 +256,7 @@ public static class Endpoints
 
         if (string.Equals(body.Type, "design", StringComparison.OrdinalIgnoreCase))
         {
-            return new AnalyticsEvent(AnalyticsEventKind.Design, body.Name!, null, body.Score, body.Value, body.ClientTime);
+            return new AnalyticsEvent(AnalyticsEventKind.Design, body.Name!, null, body.Score, body.Value, body.ClientTime, body.Id, body.DeviceId);
         }
 
         if (!string.Equals(body.Type, "progression", StringComparison.OrdinalIgnoreCase))
@@ -226,7 +271,7 @@ public static class Endpoints
             "fail" => ProgressionStatus.Fail,
             _ => null,
         };
-        return status is null ? null : new AnalyticsEvent(AnalyticsEventKind.Progression, body.Name!, status, body.Score, body.Value, body.ClientTime);
+        return status is null ? null : new AnalyticsEvent(AnalyticsEventKind.Progression, body.Name!, status, body.Score, body.Value, body.ClientTime, body.Id, body.DeviceId);
     }
 
     private static bool TryQueryInt(HttpContext http, string name, int fallback, out int value)

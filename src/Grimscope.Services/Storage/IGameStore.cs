@@ -47,6 +47,16 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<StatisticChanges> ReadStatisticChangesAsync(string name, DateTimeOffset? changedSince, CancellationToken cancellationToken);
 
+    /// <summary>The best <paramref name="count"/> rows of a statistic, best first, equal values by sequence.</summary>
+    Task<IReadOnlyList<StoredStatistic>> ReadTopStatisticsAsync(string name, bool lowerIsBetter, int count, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Every row of a statistic (with display names), in no set order, handed over in batches as
+    /// they are read so that a large board never sits in memory twice. Returns the store's clock
+    /// when the read began, as <see cref="StatisticChanges.ReadAt"/> does.
+    /// </summary>
+    Task<DateTimeOffset> ReadAllStatisticsAsync(string name, Func<IReadOnlyList<StoredStatistic>, ValueTask> onBatch, CancellationToken cancellationToken);
+
     Task<IReadOnlyList<StoredUserData>> GetUserDataAsync(string playerId, CancellationToken cancellationToken);
 
     /// <summary>
@@ -55,7 +65,15 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<bool> SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string?> data, bool isPublic, int maxKeys, DateTimeOffset now, CancellationToken cancellationToken);
 
-    Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores the events in one transaction, each with its level and role (see
+    /// <see cref="Analytics.LevelEvents"/>); an event whose id is already stored is skipped. Returns how
+    /// many were stored.
+    /// </summary>
+    Task<int> InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken);
+
+    /// <summary>The per-level summary, aggregated in the database; drop-off between consecutive campaign levels only.</summary>
+    Task<IReadOnlyList<LevelSummary>> ReadLevelSummariesAsync(int firstCampaignLevel, int lastCampaignLevel, CancellationToken cancellationToken);
 
     Task<long> CountAnalyticsAsync(CancellationToken cancellationToken);
 }

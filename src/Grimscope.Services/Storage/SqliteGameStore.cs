@@ -11,7 +11,7 @@ namespace Grimscope.Services.Storage;
 /// Times are stored as Unix milliseconds. This process must be the file's only writer:
 /// <see cref="IsShared"/> is false.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -40,6 +40,7 @@ public sealed class SqliteGameStore : IGameStore
         );
         CREATE INDEX IF NOT EXISTS statistics_changed ON statistics (name, changed_at);
         CREATE INDEX IF NOT EXISTS statistics_seq ON statistics (seq);
+        CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, value, seq);
         CREATE TABLE IF NOT EXISTS user_data (
             player_id TEXT NOT NULL,
             key TEXT NOT NULL,
@@ -57,7 +58,11 @@ public sealed class SqliteGameStore : IGameStore
             status TEXT NULL,
             score INTEGER NULL,
             value REAL NULL,
-            client_time INTEGER NULL
+            client_time INTEGER NULL,
+            event_id TEXT NULL,
+            device_id TEXT NULL,
+            level INTEGER NULL,
+            role TEXT NULL
         );
         """;
 
@@ -66,6 +71,8 @@ public sealed class SqliteGameStore : IGameStore
     private const int PrimaryKeyViolation = 1555;
 
     private readonly string _connectionString;
+    private const int StatisticBatch = 4096;
+
     // Enough to amortise a commit, small enough that no write waits long behind others.
     private const int MaxWritesPerTransaction = 256;
 
@@ -100,6 +107,7 @@ public sealed class SqliteGameStore : IGameStore
         // can lose the last commits on power loss but never corrupts the file.
         await ExecuteAsync(writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;", cancellationToken);
         await ExecuteAsync(writer, Schema, cancellationToken);
+        await MigrateAnalyticsAsync(writer, cancellationToken);
         _writer = writer;
         _writerLoop = Task.Run(WriterLoopAsync, CancellationToken.None);
     }
@@ -241,6 +249,51 @@ public sealed class SqliteGameStore : IGameStore
         return new StatisticChanges(rows, readAt);
     }
 
+    public async Task<IReadOnlyList<StoredStatistic>> ReadTopStatisticsAsync(string name, bool lowerIsBetter, int count, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        // The direction is one of two fixed texts, never input.
+        command.CommandText = $"SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = $name ORDER BY s.value {(lowerIsBetter ? "ASC" : "DESC")}, s.seq ASC LIMIT $count";
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$count", count);
+        var rows = new List<StoredStatistic>(count);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(ReadStatistic(reader));
+        }
+
+        return rows;
+    }
+
+    public async Task<DateTimeOffset> ReadAllStatisticsAsync(string name, Func<IReadOnlyList<StoredStatistic>, ValueTask> onBatch, CancellationToken cancellationToken)
+    {
+        var readAt = _time.GetUtcNow();
+        await using var connection = await OpenReaderAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = $name";
+        command.Parameters.AddWithValue("$name", name);
+        var batch = new List<StoredStatistic>(StatisticBatch);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            batch.Add(ReadStatistic(reader));
+            if (batch.Count == StatisticBatch)
+            {
+                await onBatch(batch);
+                batch.Clear();
+            }
+        }
+
+        if (batch.Count > 0)
+        {
+            await onBatch(batch);
+        }
+
+        return readAt;
+    }
+
     public async Task<IReadOnlyList<StoredUserData>> GetUserDataAsync(string playerId, CancellationToken cancellationToken)
     {
         await using var connection = await OpenReaderAsync(cancellationToken);
@@ -290,30 +343,6 @@ public sealed class SqliteGameStore : IGameStore
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
-
-    public Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken) =>
-        WriteAsync(async writer =>
-        {
-            var insert = Prepared(writer, """
-                INSERT INTO analytics_events (received_at, player_id, kind, name, status, score, value, client_time)
-                VALUES ($received, $player, $kind, $name, $status, $score, $value, $client)
-                """);
-            foreach (var e in events)
-            {
-                insert.Parameters.Clear();
-                insert.Parameters.AddWithValue("$received", receivedAt.ToUnixTimeMilliseconds());
-                insert.Parameters.AddWithValue("$player", (object?)playerId ?? DBNull.Value);
-                insert.Parameters.AddWithValue("$kind", AnalyticsText.Kind(e.Kind));
-                insert.Parameters.AddWithValue("$name", e.Name);
-                insert.Parameters.AddWithValue("$status", e.Status is { } s ? AnalyticsText.Status(s) : DBNull.Value);
-                insert.Parameters.AddWithValue("$score", (object?)e.Score ?? DBNull.Value);
-                insert.Parameters.AddWithValue("$value", (object?)e.Value ?? DBNull.Value);
-                insert.Parameters.AddWithValue("$client", (object?)e.ClientTime?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-                await insert.ExecuteNonQueryAsync();
-            }
-
-            return events.Count;
-        });
 
     public async Task<long> CountAnalyticsAsync(CancellationToken cancellationToken)
     {

@@ -45,7 +45,8 @@ public sealed class AchievementManager : Singleton<AchievementManager>
             Engine.Log.Error($"AchievementManager: no achievement {index}");
             return;
         }
-        _achievementsProgress[index]++;
+        // Held at int.MaxValue: a count that wrapped would store a negative number for ever.
+        _achievementsProgress[index] = PlayerResourceManager.SaturatingAdd(_achievementsProgress[index], 1);
         SaveProgress();
     }
 
@@ -59,7 +60,7 @@ public sealed class AchievementManager : Singleton<AchievementManager>
     {
         var prefs = Engine.Prefs;
         if (!prefs.HasKey(Key(ZombieKilledIndex))) return;
-        for (var i = 0; i < Count; i++) _achievementsProgress[i] = prefs.GetInt(Key(i), 0);
+        for (var i = 0; i < Count; i++) _achievementsProgress[i] = Math.Max(0, prefs.GetInt(Key(i), 0));
     }
 
     private void SaveProgress()

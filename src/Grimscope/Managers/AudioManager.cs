@@ -14,6 +14,9 @@ namespace Grimscope.Managers;
 /// The sources, clips and snapshots are scene data (the audio prefab fills them). A manager made bare by
 /// a lookup has none and plays nothing; a short clip list is a scene-data fault that is logged, and the
 /// request is dropped rather than taking the game down.
+///
+/// The two zombie-voice counters belong to one scene: the manager outlives scenes, so they start from 0
+/// at every scene load (a retry or the next level gets its attack loops and silencing again).
 /// </summary>
 public sealed class AudioManager : Singleton<AudioManager>
 {
@@ -87,6 +90,26 @@ public sealed class AudioManager : Singleton<AudioManager>
     // What was last asked of the ambiance, for the level rules' checks (a bare manager has no sources).
     private bool _sceneAmbiancePlaying;
     private bool _levelAmbiancePlaying;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        // A duplicate placed in a later scene is on its way out and must not listen.
+        if (!Engine.Singletons.TryGetValue(typeof(AudioManager), out var registered) || registered != this) return;
+        Engine.Scenes.SceneLoaded += ResetZombieChannels;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Engine.Scenes.SceneLoaded -= ResetZombieChannels;
+        base.OnDestroyed();
+    }
+
+    private void ResetZombieChannels(int buildIndex)
+    {
+        _zombieAttackId = 0;
+        _zombieSilenced = 0;
+    }
 
     public void PlayButtonClick() => sfxSource?.PlayOneShot(buttonClickSfx);
 

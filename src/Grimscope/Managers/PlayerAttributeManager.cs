@@ -1,3 +1,5 @@
+using Grimscope.Runtime.Storage;
+
 namespace Grimscope.Managers;
 
 /// <summary>
@@ -47,7 +49,10 @@ public sealed class PlayerAttributeManager : Singleton<PlayerAttributeManager>
             {
                 if (!prefs.HasKey(LevelKeys[i])) continue;
                 // A damaged store must not push a level outside the range the price tables cover.
-                _attributeLevels[i] = Math.Clamp(prefs.GetInt(LevelKeys[i]), 0, MaxLevel);
+                var stored = prefs.GetInt(LevelKeys[i]);
+                _attributeLevels[i] = Math.Clamp(stored, 0, MaxLevel);
+                if (stored != _attributeLevels[i])
+                    Engine.Log.Warning($"PlayerAttributeManager: stored {LevelKeys[i]} {stored} is outside 0..{MaxLevel}; using {_attributeLevels[i]}");
             }
         }
         _upgradeCosts = [zoomUpgradeCosts, handlingUpgradeCosts, damageUpgradeCosts, bulletPurchaseCosts];
@@ -67,10 +72,37 @@ public sealed class PlayerAttributeManager : Singleton<PlayerAttributeManager>
         SaveAttributes();
     }
 
-    public void SaveAttributes()
+    /// <summary>The flag and the three levels as one stored change: the flag never vouches for levels that were not written.</summary>
+    public void SaveAttributes() => Engine.Prefs.RunInTransaction(WriteLevels);
+
+    private void WriteLevels()
     {
         var prefs = Engine.Prefs;
-        prefs.SetInt(AttributesChangedKey, 1);
         for (var i = 0; i < LevelKeys.Length; i++) prefs.SetInt(LevelKeys[i], _attributeLevels[i]);
+        prefs.SetInt(AttributesChangedKey, 1);
+    }
+
+    /// <summary>
+    /// Buys one level: takes the price of the current level and raises the level as one stored change.
+    /// False (nothing changes) at the top level or when the money is short. Returns the price paid.
+    /// </summary>
+    public bool BuyUpgrade(UpgradeType type, out int price)
+    {
+        price = 0;
+        if (type == UpgradeType.Bullet) return false;
+        var level = _attributeLevels[(int)type];
+        var costs = _upgradeCosts[(int)type];
+        if (level >= MaxLevel || level >= costs.Length) return false;
+        price = costs[level];
+        var money = PlayerResourceManager.Instance;
+        if (money.GetMoneyAmount() < price) return false;
+        _attributeLevels[(int)type] = level + 1;
+        var left = money.TakeMoneyUnsaved(price);
+        Engine.Prefs.RunInTransaction(() =>
+        {
+            Engine.Prefs.SetInt(PlayerResourceManager.MoneyKey, left);
+            WriteLevels();
+        });
+        return true;
     }
 }

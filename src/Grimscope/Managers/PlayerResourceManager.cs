@@ -1,3 +1,5 @@
+using Grimscope.Runtime.Storage;
+
 namespace Grimscope.Managers;
 
 /// <summary>
@@ -63,24 +65,60 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
 
     public bool GotBullet() => _bulletAmount > 0;
 
+    /// <summary>Adds the money, stopping at int.MaxValue rather than wrapping to a debt.</summary>
     public void EarnMoney(int earnAmount)
     {
-        _moneyAmount += earnAmount;
+        if (!IsAmount(earnAmount, nameof(EarnMoney))) return;
+        _moneyAmount = SaturatingAdd(_moneyAmount, earnAmount);
         Engine.Prefs.SetInt(MoneyKey, _moneyAmount);
     }
 
     /// <summary>Takes the money if the player has that much; false (and nothing changes) otherwise.</summary>
     public bool SpendMoney(int spendAmount)
     {
+        if (!IsAmount(spendAmount, nameof(SpendMoney))) return false;
         if (_moneyAmount < spendAmount) return false;
         _moneyAmount -= spendAmount;
         Engine.Prefs.SetInt(MoneyKey, _moneyAmount);
         return true;
     }
 
+    /// <summary>
+    /// Sells a pack: takes <paramref name="price"/> and adds <paramref name="bullets"/> as one stored
+    /// change, so a crash or a failed write can never leave the money taken without the bullets.
+    /// False (and nothing changes) when the money is short. The sellers raise ONBulletPurchase after.
+    /// </summary>
+    public bool BuyBullets(int price, int bullets)
+    {
+        if (_moneyAmount < price || price < 0 || bullets <= 0) return false;
+        _moneyAmount -= price;
+        _bulletAmount = SaturatingAdd(_bulletAmount, bullets);
+        StoreMoneyAndBullets();
+        return true;
+    }
+
+    private void StoreMoneyAndBullets()
+    {
+        var prefs = Engine.Prefs;
+        prefs.RunInTransaction(() =>
+        {
+            prefs.SetInt(MoneyKey, _moneyAmount);
+            prefs.SetInt(BulletKey, _bulletAmount);
+        });
+    }
+
+    /// <summary>Lowers the money in memory only, for a buyer that stores it together with what was bought; the new amount.</summary>
+    internal int TakeMoneyUnsaved(int amount)
+    {
+        _moneyAmount -= amount;
+        return _moneyAmount;
+    }
+
+    /// <summary>Adds the bullets, stopping at int.MaxValue rather than wrapping.</summary>
     public void AddBullet(int amount)
     {
-        _bulletAmount += amount;
+        if (!IsAmount(amount, nameof(AddBullet))) return;
+        _bulletAmount = SaturatingAdd(_bulletAmount, amount);
         Engine.Prefs.SetInt(BulletKey, _bulletAmount);
     }
 
@@ -103,11 +141,26 @@ public sealed class PlayerResourceManager : Singleton<PlayerResourceManager>
     {
         var prefs = Engine.Prefs;
         if (prefs.HasKey(TutorialPlayedKey)) return;
-        prefs.SetInt(TutorialPlayedKey, 1);
-        prefs.SetInt(BulletKey, StartBullets);
-        prefs.SetInt(MoneyKey, StartMoney);
+        // One change: the flag must never be stored without the amounts it vouches for.
+        prefs.RunInTransaction(() =>
+        {
+            prefs.SetInt(BulletKey, StartBullets);
+            prefs.SetInt(MoneyKey, StartMoney);
+            prefs.SetInt(TutorialPlayedKey, 1);
+        });
         _moneyAmount = StartMoney;
         _bulletAmount = StartBullets;
+    }
+
+    /// <summary>a + b for amounts that are never negative, held at int.MaxValue instead of overflowing.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Min((long)a + b, int.MaxValue);
+
+    // A negative amount would turn an earning into a loss or a purchase into a gift: a caller's fault.
+    private bool IsAmount(int amount, string operation)
+    {
+        if (amount >= 0) return true;
+        Engine.Log.Error($"PlayerResourceManager.{operation}: refused the negative amount {amount}");
+        return false;
     }
 
     /// <summary>The skin's price; a skin without a price in the table cannot be bought (int.MaxValue).</summary>

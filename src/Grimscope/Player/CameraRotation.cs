@@ -34,6 +34,7 @@ public sealed class CameraRotation : Component
     public float rotationRandomizationFactor;
 
     private float _breathMaxHoldTime = 5f;
+    private Vector2 _baseSensitivity;
     private Vector2 _targetAngle;
     private float m_smoothedX;
     private float m_smoothedY;
@@ -70,6 +71,7 @@ public sealed class CameraRotation : Component
         m_smoothedX = x;
         m_smoothedY = y;
         _breathSwaySmoothSpeedOriginal = breathSwaySmoothSpeed;
+        _baseSensitivity = m_sensitivity;
         var bus = EventManager.Instance;
         bus.ONLevelStart += SetHandlingLevel;
         bus.ONPointerDown += ONPointerDown;
@@ -78,7 +80,10 @@ public sealed class CameraRotation : Component
         _canRotate = true;
     }
 
-    /// <summary>Lowers the sensitivity by the handling upgrade; once per level start.</summary>
+    /// <summary>
+    /// Lowers the sensitivity by the handling upgrade, at each level start, always from the scene's own
+    /// value: a scene that starts more than once (the range) must not cut it again each time.
+    /// </summary>
     public void SetHandlingLevel()
     {
         if (timeTrial)
@@ -87,7 +92,7 @@ public sealed class CameraRotation : Component
             return;
         }
         var reduction = handlingMax ? 0.05f : (PlayerAttributeManager.Instance.GetAttributeLevel(UpgradeType.Handling) + 1) * 0.01f;
-        m_sensitivity -= new Vector2(reduction, reduction);
+        m_sensitivity = _baseSensitivity - new Vector2(reduction, reduction);
     }
 
     public void HoldingBreath(bool isHolding)
@@ -106,7 +111,7 @@ public sealed class CameraRotation : Component
     {
         if (_levelEnded || !_canRotate) return;
         var dt = Time.DeltaTime;
-        if (Engine.Input.PointerHeld) Turn(dt);
+        if (Engine.Input.LookHeld) Turn(dt);
         UpdateBreathSway(dt);
         var pitch = m_smoothedX + _targetBreathSwaySmoothed.X + _recoilFinalEuler.X;
         var yaw = m_smoothedY + _targetBreathSwaySmoothed.Y + _recoilFinalEuler.Y;

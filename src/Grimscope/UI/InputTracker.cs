@@ -13,6 +13,10 @@ namespace Grimscope.UI;
 public sealed class InputTracker : Component, IPointerHandler
 {
     private bool _cancelInput = true;
+    private int _shotsFired;
+
+    /// <summary>Presses stop after this many shots (the range's five); 0 for no limit.</summary>
+    public int shotLimit;
 
     /// <summary>True while presses and releases are swallowed.</summary>
     public bool InputCancelled => _cancelInput;
@@ -24,6 +28,7 @@ public sealed class InputTracker : Component, IPointerHandler
         bus.ONLevelStart += ONLevelStart;
         bus.ONBulletTime += ONBulletTime;
         bus.ONAllZombiesAreDead += ONAllZombiesAreDead;
+        bus.ONBulletShot += ONBulletShot;
     }
 
     public void OnPointerDown(PointerEventData e)
@@ -43,4 +48,10 @@ public sealed class InputTracker : Component, IPointerHandler
     private void ONBulletTime(System.Numerics.Vector3 startPosition, System.Numerics.Vector3 endPosition) => _cancelInput = true;
 
     private void ONAllZombiesAreDead() => _cancelInput = true;
+
+    private void ONBulletShot()
+    {
+        _shotsFired++;
+        if (shotLimit > 0 && _shotsFired >= shotLimit) _cancelInput = true;
+    }
 }

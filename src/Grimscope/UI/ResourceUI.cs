@@ -119,12 +119,16 @@ public sealed class ResourceUI : Component
         ShowMoney(_moneyAmount);
     }
 
-    /// <summary>A pack is always 10 bullets whoever sold it; the seller took the price, so the money is re-read shortly.</summary>
+    /// <summary>
+    /// A pack is always 10 bullets whoever sold it. The seller has already stored the price and the
+    /// bullets as one change (<see cref="PlayerResourceManager.BuyBullets"/>), so that no crash and no
+    /// missing display can leave money taken without bullets; here only the counters follow, and the
+    /// money is re-read shortly.
+    /// </summary>
     private void OnBulletPurchase()
     {
         _bulletAmount += BulletPack;
         ShowBullets();
-        PlayerResourceManager.Instance.AddBullet(BulletPack);
         Invoke(nameof(UpdateMoneyText), MoneyRefreshDelay);
     }
 

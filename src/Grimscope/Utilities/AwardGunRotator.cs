@@ -6,22 +6,21 @@ using Grimscope.Runtime.Maths;
 namespace Grimscope.Utilities;
 
 /// <summary>
-/// Turns a displayed rifle slowly about its own axes: <see cref="rotationVector"/> × <see cref="rotationSpeed"/>
-/// degrees per second. It starts 0.25 s after its object becomes active (and after the mission briefing
-/// unless it is the skin gallery's copy) and stops when the object is deactivated.
+/// Turns a displayed rifle slowly about its own axes (<see cref="rotationVector"/> × <see cref="rotationSpeed"/>
+/// degrees per second), starting 0.25 s after its object becomes active or after ONMissionBriefing
+/// (not heard by the gallery copy), and stopping while the object is inactive.
 /// </summary>
 public sealed class AwardGunRotator : Component
 {
     public const float StartDelay = 0.25f;
 
-    /// <summary>The skin gallery's copy: turns whenever shown, without waiting for the briefing.</summary>
     public bool sniperGallery;
-    public float rotationSpeed = 20f;
+    public float rotationSpeed = 30f;
     public Vector3 rotationVector = Vector3.UnitY;
 
     private bool _canRotate;
 
-    public bool CanRotate => _canRotate;
+    public bool IsRotating => _canRotate;
 
     protected override void OnStart()
     {
@@ -30,16 +29,20 @@ public sealed class AwardGunRotator : Component
 
     protected override void OnEnabled() => Invoke(nameof(RotationDelay), StartDelay);
 
-    protected override void OnDisabled() => _canRotate = false;
+    protected override void OnDisabled()
+    {
+        _canRotate = false;
+        CancelInvoke(nameof(RotationDelay));
+    }
 
-    private void ONMissionBriefing(int[] missionResults) => Invoke(nameof(RotationDelay), StartDelay);
+    private void ONMissionBriefing(int[] results) => Invoke(nameof(RotationDelay), StartDelay);
 
     private void RotationDelay() => _canRotate = true;
 
     protected override void OnUpdate()
     {
         if (!_canRotate) return;
-        var step = rotationVector * (rotationSpeed * Time.DeltaTime);
-        Node.LocalRotation *= MathX.Euler(step.X, step.Y, step.Z);
+        var e = rotationVector * (rotationSpeed * Time.DeltaTime);
+        Node.LocalRotation *= MathX.Euler(e.X, e.Y, e.Z);
     }
 }

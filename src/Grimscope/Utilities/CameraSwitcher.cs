@@ -12,7 +12,8 @@ namespace Grimscope.Utilities;
 ///
 /// Opening shot until the level starts (1.25 s longer on a rooftop level; in the range until the
 /// target moves) → idle and aim alternating with the scope → bullet camera at priority 20 from bullet
-/// time → idle camera at 55 from 2.8 s later for the rest of the level, even if the bullet still flies.
+/// time → idle camera at 55 for the rest of the level, as soon as the bullet arrives
+/// (ONBulletTimeOnTarget), or 2.8 s after bullet time began if no arrival is heard by then.
 /// </summary>
 public sealed class CameraSwitcher : Component
 {
@@ -60,6 +61,7 @@ public sealed class CameraSwitcher : Component
         bus.ONAimDownSight += ONAimDownSight;
         bus.ONBulletTime += ONBulletTime;
         bus.ONSendLastZombiePosition += ONSendLastZombiePosition;
+        bus.ONBulletTimeOnTarget += ONBulletTimeOnTarget;
     }
 
     // Cameras are found even when their object starts switched off (the bullet camera does).
@@ -107,10 +109,15 @@ public sealed class CameraSwitcher : Component
         SetActive(_bulletTimeCamera, true, 20);
         SetActive(_idleCamera, false, 10);
         SetActive(_aimCamera, false, 10);
+        // Only a fallback: a short shot arrives well before this, and the view follows the arrival.
         Invoke(nameof(ONBulletTimeOnTarget), ViewBackDelay);
     }
 
-    public void ONBulletTimeOnTarget() => SetActive(_idleCamera, true, 55);
+    public void ONBulletTimeOnTarget()
+    {
+        CancelInvoke(nameof(ONBulletTimeOnTarget));
+        SetActive(_idleCamera, true, 55);
+    }
 
     /// <summary>Cuts to the wide camera on the last zombie; for scene bindings (an animation event or a timeline).</summary>
     public void SwitchToWideCamera()

@@ -15,6 +15,8 @@ namespace Grimscope.Zombies;
 /// A death (<see cref="ONZombieDeath"/>, called by the dying zombie): raise ONZombieDeath while the zombie
 /// is still counted, drop it, silence one zombie voice channel when at most one is left, then raise
 /// ONAllZombiesAreDead when none is left or ONLastZombie when exactly one is.
+/// A group with no zombie at all raises ONAllZombiesAreDead once, when the level starts, so such a
+/// level can still be won.
 /// </summary>
 public sealed class ZombieParent : Component
 {
@@ -79,6 +81,11 @@ public sealed class ZombieParent : Component
     {
         if (_zombiesWoken) return;
         _zombiesWoken = true;
+        if (_aliveZombies.Count == 0)
+        {
+            EventManager.Instance.OnONAllZombiesAreDead();
+            return;
+        }
         foreach (var zombie in _aliveZombies) zombie.Object.SetActive(true);
         if (isTutorial) return;
         if (_target == null)

@@ -36,9 +36,12 @@ public class EasingsTests
     }
 
     [Fact]
-    public void The_bounce_ends_slightly_above_its_rest_value_and_never_dips_below_it_after_the_first_drop()
+    public void The_bounce_ends_slightly_above_its_rest_value_and_after_the_first_drop_dips_no_lower_than_its_third_bounce()
     {
         Assert.InRange(Easings.easeOutBounce(0f, 1f, 1f), 1.0001f, 1.01f);
+        // The later bounces do go below the rest value, as the curve's comment says.
+        Assert.InRange(Easings.easeOutBounce(0f, 1f, 0.8181818f), 0.9374f, 0.9376f);
+        Assert.InRange(Easings.easeOutBounce(0f, 1f, 0.95454544f), 0.9843f, 0.9844f);
         for (var v = 0.37f; v <= 1f; v += 0.001f) Assert.True(Easings.easeOutBounce(0f, 1f, v) >= 0.9375f, $"dips at {v}");
     }
 }

@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+using System.Reflection;
 using Grimscope.Managers;
 using Grimscope.Runtime;
 
@@ -105,6 +107,46 @@ public class EventBusTests
         bus.OnONLevelStart();
         bus.OnONLevelEnd(false);
         Assert.Empty(l.calls);
+    }
+
+    [Fact]
+    public void Next_level_reset_empties_the_list_of_every_one_of_the_54_events()
+    {
+        var bus = NewBus();
+        var events = typeof(EventManager).GetEvents(BindingFlags.Public | BindingFlags.Instance);
+        Assert.Equal(54, events.Length);
+        var heard = new List<string>();
+        foreach (var e in events) e.AddEventHandler(bus, Recorder(e, heard));
+
+        RaiseEach(bus, events);
+        Assert.Equal(events.Select(e => e.Name).Order(), heard.Order());
+
+        heard.Clear();
+        bus.NextLevelReset();
+        RaiseEach(bus, events);
+        Assert.Empty(heard);
+    }
+
+    /// <summary>A handler of the event's own signature that writes the event's name when called.</summary>
+    private static Delegate Recorder(EventInfo e, List<string> heard)
+    {
+        var invoke = e.EventHandlerType!.GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
+        var add = Expression.Call(Expression.Constant(heard), typeof(List<string>).GetMethod(nameof(List<string>.Add))!, Expression.Constant(e.Name));
+        return Expression.Lambda(e.EventHandlerType, add, parameters).Compile();
+    }
+
+    /// <summary>Raises every event through its own raise operation, with default payloads.</summary>
+    private static void RaiseEach(EventManager bus, EventInfo[] events)
+    {
+        foreach (var e in events)
+        {
+            var name = e.Name == nameof(EventManager.ONLastZombieBulletTimeActionComing) ? "OnONLastZombieBulletTimeAction" : "On" + e.Name;
+            var raise = typeof(EventManager).GetMethod(name, BindingFlags.Public | BindingFlags.Instance);
+            Assert.True(raise != null, $"{e.Name} has no raise operation {name}");
+            var args = raise.GetParameters().Select(p => p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
+            raise.Invoke(bus, args);
+        }
     }
 
     [Fact]

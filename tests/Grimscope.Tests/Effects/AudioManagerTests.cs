@@ -146,6 +146,30 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void A_scene_load_gives_the_next_level_both_attack_loops_and_both_silencings_again()
+    {
+        _audio.PlayLevelAmbiance(true);
+        _audio.PlayZombieAttack();
+        _audio.PlayZombieAttack();
+        _audio.SilenceZombie();
+        _audio.SilenceZombie();
+
+        // A retry: the manager survives the load and the new scene's zombies start from nothing.
+        _engine.Scenes.LoadScene(0);
+        _engine.Run(0.05f);
+        Assert.Same(_audio, AudioManager.Instance);
+        Assert.Equal((0, 0), (_audio.ZombieAttacksStarted, _audio.ZombieChannelsSilenced));
+
+        _audio.PlayLevelAmbiance(true);
+        _audio.PlayZombieAttack();
+        Assert.Same(_audio.zombieAttackSfx[0], _audio.firstZombieSource!.Clip);
+        Assert.True(_audio.firstZombieSource.IsPlaying && _audio.firstZombieSource.Loop);
+        _audio.SilenceZombie();
+        Assert.False(_audio.firstZombieSource.IsPlaying);
+        Assert.Equal((1, 1), (_audio.ZombieAttacksStarted, _audio.ZombieChannelsSilenced));
+    }
+
+    [Fact]
     public void The_win_sting_cuts_the_fail_sting_and_plays_once()
     {
         _audio.failMusic = Marker(2f);

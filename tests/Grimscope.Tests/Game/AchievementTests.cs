@@ -70,4 +70,18 @@ public class AchievementTests
         Assert.False(prefs.HasKey("Achievement5"));
         Assert.True(engine.Log.Contains("no achievement 6"));
     }
+
+    [Fact]
+    public void A_count_at_the_int_limit_stays_there_instead_of_wrapping_negative()
+    {
+        var prefs = new MemoryKeyValueStore();
+        for (var i = 0; i < 6; i++) prefs.SetInt($"Achievement{i}", i == 5 ? int.MaxValue : -3);
+        TestWorld.Create(prefs);
+        AchievementManager.Instance.UpdateAchievement(5);
+        AchievementManager.Instance.UpdateAchievement(1);
+
+        Assert.Equal(int.MaxValue, prefs.GetInt("Achievement5"));
+        Assert.Equal(1, prefs.GetInt("Achievement1"));
+        Assert.Equal(0, prefs.GetInt("Achievement0"));
+    }
 }

@@ -165,4 +165,37 @@ public sealed class PlayerResourceTests : IDisposable
         Assert.False(resources.SpendMoney(resources.GetSkinPrice(ManagersPrefab.SniperSkinPrices.Length)));
         Assert.True(engine.Log.Contains("no price for skin 12"));
     }
+
+    [Fact]
+    public void Money_and_bullets_stop_at_the_int_limit_instead_of_wrapping_and_negative_amounts_are_refused()
+    {
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetInt("TutorialPlayed", 1);
+        prefs.SetInt("MoneyAmount", int.MaxValue - 10);
+        prefs.SetInt("BulletAmount", int.MaxValue - 5);
+        var engine = TestWorld.Create(prefs);
+        var resources = PlayerResourceManager.Instance;
+
+        resources.EarnMoney(15);
+        resources.EarnMoney(1000);
+        resources.AddBullet(10);
+        Assert.Equal((int.MaxValue, int.MaxValue), (resources.GetMoneyAmount(), resources.GetBulletAmount()));
+        Assert.Equal((int.MaxValue, int.MaxValue), (prefs.GetInt("MoneyAmount"), prefs.GetInt("BulletAmount")));
+
+        Assert.False(resources.SpendMoney(-100));
+        resources.EarnMoney(-5);
+        resources.AddBullet(-5);
+        Assert.Equal((int.MaxValue, int.MaxValue), (resources.GetMoneyAmount(), resources.GetBulletAmount()));
+        Assert.True(engine.Log.Contains("negative amount -100"));
+    }
+
+    [Fact]
+    public void Money_stored_as_text_by_hand_or_an_older_build_is_read_as_its_number()
+    {
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetInt("TutorialPlayed", 1);
+        prefs.SetString("MoneyAmount", "500");
+        TestWorld.Create(prefs);
+        Assert.Equal(500, PlayerResourceManager.Instance.GetMoneyAmount());
+    }
 }

@@ -64,13 +64,17 @@ public class ZombieGroupTests
     }
 
     [Fact]
-    public void A_group_of_none_reports_zero_and_a_last_zombie_but_never_that_all_are_dead()
+    public void A_group_of_none_reports_zero_and_a_last_zombie_and_once_the_level_starts_that_all_are_dead()
     {
         var f = LevelFixture.Build(zombies: 0).Open();
+        Assert.DoesNotContain("all dead", f.log.lines);
+        f.Bus.OnONLevelStart();
+        f.engine.Run(1f);
         f.Bus.OnONLevelStart();
         f.engine.Run(1f);
 
-        Assert.Equal(["count 0", "last", "start"], f.log.lines);
+        // Without it a level with no zombies could never be won.
+        Assert.Equal(["count 0", "last", "start", "all dead", "start"], f.log.lines);
     }
 
     [Theory]

@@ -52,9 +52,9 @@ public class ResourceDisplayTests
         Assert.Equal(BulletFrame.OutColor, f.BulletText.Color);
         Assert.True(f.hud.BulletFrame.IsPulsing);
 
-        // The buyer takes the price first, then raises the purchase.
+        // The seller stores the price and the pack as one change, then raises the purchase.
         f.engine.Run(0.1f);
-        f.Store.SpendMoney(50);
+        Assert.True(f.Store.BuyBullets(50, ResourceUI.BulletPack));
         f.Bus.OnONBulletPurchase();
         Assert.False(f.hud.BulletFrame.IsPulsing);
         Assert.Equal(BulletFrame.NormalColor, f.BulletText.Color);

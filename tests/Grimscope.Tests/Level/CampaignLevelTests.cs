@@ -13,7 +13,7 @@ public class CampaignLevelTests
         var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = new(echo: false) });
         var host = new HeadlessHost(engine);
         if (autopilot) engine.InputSource = new Autopilot(engine);
-        host.LoadScene(5);
+        host.LoadScene(6);
         return host;
     }
 

@@ -1,5 +1,5 @@
 using Grimscope.Content;
-using Grimscope.Content.Scenes;
+using Grimscope.Content.Levels.Plans;
 using Grimscope.Managers;
 using Grimscope.Player;
 using Grimscope.Runtime;
@@ -21,7 +21,7 @@ internal sealed class CompanionFixture : IDisposable
     public CompanionFixture(float? fillTime = null)
     {
         Host = new HeadlessHost(GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Seed = 3, Log = new(echo: false) }));
-        Host.LoadScene(SceneList.FirstCampaignLevel);
+        Host.LoadScene(ElmStreet.BuildIndex);
         Engine.FindObject("Zombies")!.SetActive(false);
         Zombies = Engine.FindObjectsOfType<ZombieController>(includeInactive: true);
         Ilvy = Engine.FindObjectOfType<SideKickController>()!;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Grimscope.Content.Levels;
+using Grimscope.Content.Levels.Plans;
 using Grimscope.Runtime.Animation;
 
 namespace Grimscope.Tests.Level;
@@ -14,7 +14,7 @@ public sealed class CompanionTests
 
         f.StartWorking();
 
-        Assert.InRange(Vector3.Distance(f.Ilvy.Node.Position, Level01.GeneratorPosition), 1.2f, 2.01f);
+        Assert.InRange(Vector3.Distance(f.Ilvy.Node.Position, ElmStreet.GeneratorPosition), 1.2f, 2.01f);
         Assert.True(f.TaskBar.ActiveSelf);
         Assert.False(f.HealthBar.ActiveSelf);
         f.Host.RunFor(2f);

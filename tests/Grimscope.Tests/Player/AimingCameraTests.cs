@@ -12,15 +12,19 @@ public sealed class AimingCameraTests
     [InlineData(5, false, false, 0.10f)]
     [InlineData(2, true, false, 0.11f)]
     [InlineData(4, false, true, 0.12f)]
-    public void The_handling_level_lowers_the_sensitivity_at_level_start(int handling, bool handlingMax, bool timeTrial, float expected)
+    public void The_handling_level_lowers_the_sensitivity_once_from_the_scene_value_however_often_the_level_starts(int handling, bool handlingMax, bool timeTrial, float expected)
     {
         var prefs = new MemoryKeyValueStore();
         prefs.SetInt(PlayerAttributeManager.AttributesChangedKey, 1);
         prefs.SetInt(PlayerAttributeManager.HandlingKey, handling);
         using var f = RigFixture.Build(prefs: prefs, tune: s => { s.handlingMax = handlingMax; s.timeTrial = timeTrial; });
-        f.StartLevel();
-        Assert.Equal(expected, f.View.m_sensitivity.X, 4);
-        Assert.Equal(expected, f.View.m_sensitivity.Y, 4);
+        // The range starts its scene again for every practice.
+        for (var start = 1; start <= 4; start++)
+        {
+            f.StartLevel();
+            Assert.Equal(expected, f.View.m_sensitivity.X, 4);
+            Assert.Equal(expected, f.View.m_sensitivity.Y, 4);
+        }
     }
 
     [Fact]

@@ -32,6 +32,25 @@ public sealed class BulletTimeTests
     }
 
     [Fact]
+    public void After_a_short_shot_the_view_returns_to_the_player_when_the_bullet_arrives_not_at_2_8_s()
+    {
+        using var f = RigFixture.Build();
+        f.StartLevel();
+        var idle = f.Camera(0);
+        EventManager.Instance.OnONBulletTime(Vector3.Zero, new Vector3(0f, 0f, 2f));
+        f.Run(0.1f);
+        Assert.True(f.Camera(3).IsLiveView);
+
+        // 2 units less the 0.55 arrival margin, over 3 s for the whole flight: about 2.18 s.
+        for (var frames = 0; frames < 150 && f.Count("on target") == 0; frames++) f.Run(1f / 60f);
+        Assert.Equal(1, f.Count("on target"));
+        Assert.InRange(f.Now - f.First("bullet time")!.Value, 2.1f, 2.3f);
+        f.Run(0.05f);
+        Assert.Equal(55, idle.Priority);
+        Assert.True(idle.IsLiveView, "the player's view follows the bullet's arrival");
+    }
+
+    [Fact]
     public void A_bullet_launched_within_half_a_unit_of_its_target_arrives_at_once()
     {
         using var f = RigFixture.Build();

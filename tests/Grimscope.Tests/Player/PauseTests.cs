@@ -13,7 +13,7 @@ public class PauseTests
     public void Escape_pauses_with_a_screen_that_takes_the_presses_and_a_second_escape_resumes()
     {
         using var host = new HeadlessHost(GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = new(echo: false) }));
-        host.LoadScene(5);
+        host.LoadScene(6);
         host.Step();
         EventManager.Instance.OnONLevelStart();
         host.RunFor(1f);

@@ -27,7 +27,7 @@ public class StandInTests
 
     private static LevelResultStandIn StartLevelOne(HeadlessHost host)
     {
-        host.LoadScene(5);
+        host.LoadScene(6);
         host.Step();
         return host.Engine.FindObjectOfType<LevelResultStandIn>()!;
     }
@@ -78,7 +78,7 @@ public class StandInTests
         Assert.Equal(0f, result.failPanel!.Alpha);
         Assert.Equal([SpriteLibrary.Tick, SpriteLibrary.Cross, SpriteLibrary.Tick, SpriteLibrary.Tick], result.objectiveIcons.Select(i => i.Sprite));
         Tap(host, result.continueButton!);
-        Assert.Equal(6, host.Engine.Scenes.ActiveSceneIndex);
+        Assert.Equal(7, host.Engine.Scenes.ActiveSceneIndex);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class StandInTests
         Tap(host, result.tryAgainButton!);
         host.Step();
 
-        Assert.Equal(5, host.Engine.Scenes.ActiveSceneIndex);
+        Assert.Equal(6, host.Engine.Scenes.ActiveSceneIndex);
         var reloaded = host.Engine.FindObjectOfType<LevelResultStandIn>();
         Assert.NotSame(result, reloaded);
         Assert.Equal(0f, reloaded!.failPanel!.Alpha);

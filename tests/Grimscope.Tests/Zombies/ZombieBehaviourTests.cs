@@ -56,13 +56,14 @@ public class ZombieBehaviourTests
         var controller = f.Controller(0);
         Assert.True(controller.CanWalk);
 
-        f.Shoot(0, BodyPart.Body);
-        f.engine.Run(1f);
-        f.Shoot(0, BodyPart.Body);
-        f.engine.Run(1f);
+        // Shots at 0, 0.5 and 1 s: a halt of 0.5 or 1.5 s, or one counted from the last shot, fails below.
         f.Shoot(0, BodyPart.Body);
         var halted = f.zombies[0].Node.Position;
-        f.engine.Run(0.4f);
+        f.engine.Run(0.5f);
+        f.Shoot(0, BodyPart.Body);
+        f.engine.Run(0.5f);
+        f.Shoot(0, BodyPart.Body);
+        f.engine.Run(1.4f);
         Assert.False(controller.CanWalk);
         Assert.True(Vector3.Distance(halted, f.zombies[0].Node.Position) < 0.05f, "a halted zombie keeps walking");
 

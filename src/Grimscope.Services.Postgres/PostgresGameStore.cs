@@ -7,7 +7,7 @@ namespace Grimscope.Services.Storage;
 /// The store for a deployment of several server instances on one PostgreSQL database. Change times
 /// come from the database's clock, so instances whose clocks differ still agree on what changed when.
 /// </summary>
-public sealed class PostgresGameStore : IGameStore
+public sealed partial class PostgresGameStore : IGameStore
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -36,6 +36,7 @@ public sealed class PostgresGameStore : IGameStore
             PRIMARY KEY (name, player_id)
         );
         CREATE INDEX IF NOT EXISTS statistics_changed ON statistics (name, changed_at);
+        CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, value, seq);
         CREATE TABLE IF NOT EXISTS user_data (
             player_id text NOT NULL,
             key text NOT NULL,
@@ -53,7 +54,11 @@ public sealed class PostgresGameStore : IGameStore
             status text NULL,
             score bigint NULL,
             value double precision NULL,
-            client_time timestamptz NULL
+            client_time timestamptz NULL,
+            event_id text NULL,
+            device_id text NULL,
+            level integer NULL,
+            role text NULL
         );
         """;
 
@@ -82,10 +87,13 @@ public sealed class PostgresGameStore : IGameStore
             await lockCommand.ExecuteNonQueryAsync(cancellationToken);
         }
 
+        var analyticsMigrated = await HasAnalyticsRolesAsync(connection, transaction, cancellationToken);
         await using (var schema = new NpgsqlCommand(Schema, connection, transaction))
         {
             await schema.ExecuteNonQueryAsync(cancellationToken);
         }
+
+        await MigrateAnalyticsAsync(connection, transaction, analyticsMigrated, cancellationToken);
 
         await transaction.CommitAsync(cancellationToken);
     }
@@ -251,6 +259,56 @@ public sealed class PostgresGameStore : IGameStore
         return new StatisticChanges(rows, readAt);
     }
 
+    public async Task<IReadOnlyList<StoredStatistic>> ReadTopStatisticsAsync(string name, bool lowerIsBetter, int count, CancellationToken cancellationToken)
+    {
+        // The direction is one of two fixed texts, never input.
+        await using var command = _dataSource.CreateCommand(
+            $"SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = @name ORDER BY s.value {(lowerIsBetter ? "ASC" : "DESC")}, s.seq ASC LIMIT @count");
+        command.Parameters.AddWithValue("name", name);
+        command.Parameters.AddWithValue("count", count);
+        var rows = new List<StoredStatistic>(count);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(ReadStatistic(reader));
+        }
+
+        return rows;
+    }
+
+    public async Task<DateTimeOffset> ReadAllStatisticsAsync(string name, Func<IReadOnlyList<StoredStatistic>, ValueTask> onBatch, CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        DateTimeOffset readAt;
+        await using (var clock = new NpgsqlCommand("SELECT clock_timestamp()", connection))
+        {
+            readAt = new DateTimeOffset((DateTime)(await clock.ExecuteScalarAsync(cancellationToken))!, TimeSpan.Zero);
+        }
+
+        await using var command = new NpgsqlCommand(
+            "SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = @name", connection);
+        command.Parameters.AddWithValue("name", name);
+        const int Batch = 4096;
+        var batch = new List<StoredStatistic>(Batch);
+        await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            batch.Add(ReadStatistic(reader));
+            if (batch.Count == Batch)
+            {
+                await onBatch(batch);
+                batch.Clear();
+            }
+        }
+
+        if (batch.Count > 0)
+        {
+            await onBatch(batch);
+        }
+
+        return readAt;
+    }
+
     public async Task<IReadOnlyList<StoredUserData>> GetUserDataAsync(string playerId, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("SELECT key, value, is_public FROM user_data WHERE player_id = @player ORDER BY key");
@@ -318,28 +376,6 @@ public sealed class PostgresGameStore : IGameStore
         return true;
     }
 
-    public async Task InsertAnalyticsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedAt, CancellationToken cancellationToken)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await using var writer = await connection.BeginBinaryImportAsync(
-            "COPY analytics_events (received_at, player_id, kind, name, status, score, value, client_time) FROM STDIN (FORMAT BINARY)",
-            cancellationToken);
-        foreach (var e in events)
-        {
-            await writer.StartRowAsync(cancellationToken);
-            await writer.WriteAsync(receivedAt.UtcDateTime, NpgsqlDbType.TimestampTz, cancellationToken);
-            await WriteNullableAsync(writer, playerId, NpgsqlDbType.Text, cancellationToken);
-            await writer.WriteAsync(AnalyticsText.Kind(e.Kind), NpgsqlDbType.Text, cancellationToken);
-            await writer.WriteAsync(e.Name, NpgsqlDbType.Text, cancellationToken);
-            await WriteNullableAsync(writer, e.Status is { } s ? AnalyticsText.Status(s) : null, NpgsqlDbType.Text, cancellationToken);
-            await WriteNullableAsync(writer, e.Score, NpgsqlDbType.Bigint, cancellationToken);
-            await WriteNullableAsync(writer, e.Value, NpgsqlDbType.Double, cancellationToken);
-            await WriteNullableAsync(writer, e.ClientTime?.UtcDateTime, NpgsqlDbType.TimestampTz, cancellationToken);
-        }
-
-        await writer.CompleteAsync(cancellationToken);
-    }
-
     public async Task<long> CountAnalyticsAsync(CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("SELECT COUNT(*) FROM analytics_events");
@@ -347,18 +383,6 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
-
-    private static async Task WriteNullableAsync<T>(NpgsqlBinaryImporter writer, T? value, NpgsqlDbType type, CancellationToken cancellationToken)
-    {
-        if (value is null)
-        {
-            await writer.WriteNullAsync(cancellationToken);
-        }
-        else
-        {
-            await writer.WriteAsync(value, type, cancellationToken);
-        }
-    }
 
     private static StoredStatistic ReadStatistic(NpgsqlDataReader reader) =>
         new(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3));

@@ -1,0 +1,6 @@
+namespace Grimscope.Content.Autopilot;
+
+public sealed partial class Autopilot
+{
+    private bool DecideTrial() => false;
+}

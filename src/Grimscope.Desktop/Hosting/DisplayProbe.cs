@@ -1,0 +1,66 @@
+using System.Runtime.InteropServices;
+
+namespace Grimscope.Desktop.Hosting;
+
+/// <summary>
+/// Checks that an X display can be opened before the window library tries: without one it fails
+/// inside its own start-up and takes the process down, so the game asks first and says why.
+/// </summary>
+public static class DisplayProbe
+{
+    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
+    public static bool CanOpenWindow(out string reason) =>
+        CanOpenWindow(Environment.GetEnvironmentVariable("DISPLAY"), TryOpenX11, out reason);
+
+    /// <summary>The decision, with the X connection attempt passed in (for tests).</summary>
+    public static bool CanOpenWindow(string? display, Func<string, bool?> tryOpen, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            reason = "no display to open a window on (DISPLAY is not set)";
+            return false;
+        }
+        switch (tryOpen(display))
+        {
+            case false:
+                reason = $"cannot open the display '{display}'";
+                return false;
+            case null:
+                reason = "the X11 client library (libX11.so.6) is missing, so no window can be opened";
+                return false;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Opens and closes an X connection: true on success, false when refused, null without libX11.</summary>
+    private static bool? TryOpenX11(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            unsafe
+            {
+                var name = Marshal.StringToHGlobalAnsi(display);
+                try
+                {
+                    var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
+                    if (d == IntPtr.Zero) return false;
+                    ((delegate* unmanaged<IntPtr, int>)close)(d);
+                    return true;
+                }
+                finally
+                {
+                    Marshal.FreeHGlobal(name);
+                }
+            }
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+}
