@@ -57,6 +57,7 @@ public sealed class WindowHost
         var textures = new TextureCache();
         var renderer = new SceneRenderer(textures);
         var audio = Audio.RaylibAudioOutput.Open(engine);
+        using var desktopNotifications = Platform.DesktopNotifications.Attach(engine);
         try
         {
             return Loop(engine, textures, renderer, audio);
