@@ -68,6 +68,7 @@ public static class SkinShopPrefab
 
         BuildCard(root.Node);
         BuildGallery(engine, sceneTexture);
+        root.Object.AddComponent<SkinShopArrangement>();
         return root.Object.AddComponent<WeaponSkinPanel>();
     }
 
@@ -141,16 +142,20 @@ public static class SkinShopPrefab
         rig.Node.Position = GalleryPosition;
 
         var backdrop = engine.CreateObject("Backdrop", rig.Node);
-        var wall = new Material("GalleryWall") { Color = Color.FromHex("#2a2f38") };
+        // A small photo studio seen from the rifle's left: a back wall behind the turntable, a floor,
+        // the stand, a warm key light from above the camera and a cool rim light from behind.
+        var wall = new Material("GalleryWall") { Color = Color.White };
         var walls = new MeshBuilder()
-            .Box(new Vector3(0f, 0.2f, 1.6f), new Vector3(6f, 4f, 0.1f), Color.FromHex("#3b4250"))
-            .Box(new Vector3(0f, -0.62f, 0f), new Vector3(6f, 0.1f, 4f), Color.FromHex("#1d2128"))
-            .Box(new Vector3(0f, -0.45f, 0.1f), new Vector3(1.1f, 0.26f, 0.5f), Color.FromHex("#4c5463"))
-            .Box(new Vector3(0f, -0.3f, 0.1f), new Vector3(0.08f, 0.1f, 0.08f), Color.FromHex("#7a8494"))
+            .Box(new Vector3(2.4f, 0.6f, 0.1f), new Vector3(0.1f, 4f, 7f), Color.FromHex("#55606f"))
+            .Box(new Vector3(2.3f, -0.55f, 0.1f), new Vector3(0.2f, 0.1f, 7f), Color.FromHex("#3a414c"))
+            .Box(new Vector3(0f, -0.62f, 0.1f), new Vector3(6f, 0.1f, 7f), Color.FromHex("#2f353e"))
+            .Cylinder(new Vector3(0f, -0.57f, 0.1f), 0.45f, 0.45f, 0.06f, 32, Color.FromHex("#6b5640"))
+            .Box(new Vector3(0f, -0.36f, 0.1f), new Vector3(0.1f, 0.34f, 0.1f), Color.FromHex("#8a94a4"))
             .Build("Gallery backdrop");
         AddMesh(backdrop, "Walls", walls, wall);
-        AddLight(backdrop, "Key", new Vector3(-1.2f, 1.0f, -1.6f), Color.FromHex("#ffe2b8"), 2.2f, 6f);
-        AddLight(backdrop, "Rim", new Vector3(1.4f, 0.6f, 1.2f), Color.FromHex("#8fb8ff"), 1.6f, 5f);
+        AddLight(backdrop, "Key", new Vector3(-1.3f, 1.2f, -0.8f), Color.FromHex("#ffe2b8"), 2.6f, 6f);
+        AddLight(backdrop, "Fill", new Vector3(-1.4f, 0.1f, 1.2f), Color.FromHex("#c8d4ff"), 1.0f, 5f);
+        AddLight(backdrop, "Rim", new Vector3(1.2f, 0.9f, 0.6f), Color.FromHex("#8fb8ff"), 1.8f, 4f);
 
         var weapon = engine.CreateObject("Weapon", rig.Node);
         weapon.Node.LocalPosition = new Vector3(0f, -0.1f, 0.1f);
@@ -162,8 +167,8 @@ public static class SkinShopPrefab
         holder.AddComponent(new GunManager { _sniperSkins = WeaponSkinTextures.All });
 
         var cam = engine.CreateObject("GalleryCamera", rig.Node);
-        cam.Node.LocalPosition = new Vector3(-1.45f, 0.45f, -1.6f);
-        cam.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, -0.1f, 0.1f) - cam.Node.LocalPosition, Vector3.UnitY);
+        cam.Node.LocalPosition = new Vector3(-3.1f, 0.38f, 0.1f);
+        cam.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, -0.12f, 0.1f) - cam.Node.LocalPosition, Vector3.UnitY);
         var camera = cam.AddComponent(new Camera
         {
             FieldOfView = 32f,
@@ -171,7 +176,7 @@ public static class SkinShopPrefab
             FarClip = 20f,
             TargetTexture = sceneTexture,
             ClearMode = CameraClearMode.SolidColor,
-            ClearColor = Color.FromHex("#161a20"),
+            ClearColor = Color.FromHex("#2a3039"),
             CullingMask = 1 << GameLayers.Gallery,
             PostProcessing = false,
         });

@@ -203,11 +203,14 @@ public static partial class MainMenuScene
         box.Pivot = new Vector2(0.5f, 0.5f);
         UiFactory.AddImage(box, SpriteLibrary.PanelDark);
         box.Object.AddComponent<Button>();
-        var shine = UiFactory.CreateRect(box.Node, "RadialShine", new Vector2(0f, 0.5f), new Vector2(105f, 0f), new Vector2(300f, 300f));
+        // The shine turns about its own centre, which is the chest's.
+        var shine = UiFactory.CreateRect(box.Node, "RadialShine", new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(300f, 300f));
+        shine.Pivot = new Vector2(0.5f, 0.5f);
         UiFactory.AddImage(shine, RadialShine.Value, Palette.AmberLight.WithAlpha(0.8f)).RaycastTarget = false;
         shine.Object.AddComponent(new UiSpinner { degreesPerSecond = 25f });
         shine.Object.SetActive(false);
-        var chest = UiFactory.CreateRect(box.Node, "Box", new Vector2(0f, 0.5f), new Vector2(105f, 0f), new Vector2(170f, 170f));
+        var chest = UiFactory.CreateRect(box.Node, "Box", new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(170f, 170f));
+        chest.Pivot = new Vector2(0.5f, 0.5f);
         UiFactory.AddImage(chest, RewardChest.Value).RaycastTarget = false;
         var timer = UiFactory.CreateRect(box.Node, "Timer", new Vector2(0f, 0.5f), new Vector2(200f, -72f), new Vector2(260f, 56f));
         timer.Pivot = new Vector2(0f, 0.5f);
@@ -216,9 +219,10 @@ public static partial class MainMenuScene
         sub.Pivot = new Vector2(0f, 0.5f);
         var subText = UiFactory.AddText(sub, "A NEW SKIN", 36f, Palette.Bone, TextAnchor.MiddleLeft, bold: true);
         subText.ShrinkToFit = true;
-        var headline = UiFactory.CreateRect(box.Node, "Headline", new Vector2(0f, 0.5f), new Vector2(200f, 58f), new Vector2(260f, 110f));
+        var headline = UiFactory.CreateRect(box.Node, "Headline", new Vector2(0f, 0.5f), new Vector2(200f, 68f), new Vector2(260f, 100f));
         headline.Pivot = new Vector2(0f, 0.5f);
-        var head = UiFactory.AddText(headline, "REWARD\nBOX", 50f, Palette.Amber, TextAnchor.MiddleLeft, bold: true);
+        // Two lines ("COME BACK \nLATER!" too) must clear the sub-line below.
+        var head = UiFactory.AddText(headline, "REWARD\nBOX", 40f, Palette.Amber, TextAnchor.MiddleLeft, bold: true);
         head.ShrinkToFit = true;
         head.OutlineWidth = 3f;
         box.Object.AddComponent<ButtonAnimation>();

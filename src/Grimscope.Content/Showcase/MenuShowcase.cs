@@ -55,14 +55,14 @@ public static class MenuShowcase
         scene.Create("ShowcaseScript").AddComponent(new MenuShowcaseScript { state = name });
     }
 
-    /// <summary>Every skin on the rifle, in rows of four, under an even light: the contact sheet.</summary>
+    /// <summary>Every skin on the rifle, in rows of three, under an even light: the contact sheet.</summary>
     private static void Skins(SceneContext scene)
     {
         var rendering = scene.Engine.GetSystem<RenderingSystem>();
         rendering.FogEnabled = false;
         rendering.AmbientSky = Color.FromHex("#9AA6C0");
         rendering.AmbientGround = Color.FromHex("#5A5048");
-        rendering.AmbientIntensity = 0.7f;
+        rendering.AmbientIntensity = 0.85f;
         var sun = scene.Create("Key");
         sun.Node.Rotation = MathX.Euler(35f, 30f, 0f);
         sun.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#FFF1DC"), Intensity = 0.8f });
@@ -71,16 +71,16 @@ public static class MenuShowcase
         fill.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#A8C0FF"), Intensity = 0.35f });
         var cam = scene.Create("Main Camera");
         cam.Tag = Camera.MainCameraTag;
-        cam.Node.Position = new Vector3(0f, 0f, -9.5f);
-        cam.AddComponent(new Camera { FieldOfView = 30f, ClearMode = CameraClearMode.SolidColor, ClearColor = Color.FromHex("#1B1F26") });
+        cam.Node.Position = new Vector3(0f, 0f, -7.3f);
+        cam.AddComponent(new Camera { FieldOfView = 30f, ClearMode = CameraClearMode.SolidColor, ClearColor = Color.FromHex("#262B33") });
 
         var canvas = UiFactory.CreateCanvas(scene.Engine, "Names");
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         for (var i = 0; i < WeaponSkinTextures.Count; i++)
         {
-            var col = i % 4;
-            var row = i / 4;
-            var at = new Vector3((col - 1.5f) * 1.95f, (1 - row) * 1.45f, 0f);
+            var col = i % 3;
+            var row = i / 3;
+            var at = new Vector3((col - 1f) * 2.2f, (1.5f - row) * 0.96f + 0.06f, 0f);
             var slot = scene.Create($"Skin{i}");
             slot.Node.Position = at;
             slot.Node.Rotation = MathX.Euler(0f, -90f, 0f) * MathX.Euler(0f, 0f, 0f);
@@ -91,8 +91,8 @@ public static class MenuShowcase
             var material = holder.Node.GetChild(0).Object.GetComponent<MeshRenderer>()!.Material!;
             material.MainTexture = WeaponSkinTextures.All[i];
             var label = scene.Create($"Name{i}");
-            label.Node.Position = at + new Vector3(0f, -0.42f, 0f);
-            label.AddComponent(new BillboardText { Text = $"{i}  {WeaponSkinTextures.Names[i].ToUpperInvariant()}", Size = 0.16f, Color = Color.FromHex("#ECE3CF") });
+            label.Node.Position = at + new Vector3(0f, -0.3f, 0f);
+            label.AddComponent(new BillboardText { Text = $"{i}  {WeaponSkinTextures.Names[i].ToUpperInvariant()}", Size = 0.115f, Color = Color.FromHex("#ECE3CF") });
         }
     }
 }

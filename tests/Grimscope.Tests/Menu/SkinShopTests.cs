@@ -5,6 +5,7 @@ using Grimscope.Runtime;
 using Grimscope.Runtime.Audio;
 using Grimscope.Runtime.Rendering;
 using Grimscope.Runtime.Storage;
+using Grimscope.Runtime.UI;
 using Grimscope.UI.WeaponSkin;
 using Grimscope.Utilities;
 
@@ -250,6 +251,37 @@ public class SkinShopTests
         Assert.Equal((800, 576), (camera.TargetTexture!.Width, camera.TargetTexture.Height));
         Assert.Same(camera.TargetTexture, f.Find<SniperGalleryRenderTexture>().Shown);
         Assert.Contains(tall, f.Engine.GetSystem<RenderingSystem>().ReleasedTextures);
+    }
+
+    /// <summary>The screen-pixel bounds of an element: left, top, right, bottom.</summary>
+    private static (float L, float T, float R, float B) Bounds(RectNode r)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        r.GetScreenCorners(c);
+        float l = float.MaxValue, t = float.MaxValue, rr = float.MinValue, b = float.MinValue;
+        foreach (var p in c) { l = Math.Min(l, p.X); t = Math.Min(t, p.Y); rr = Math.Max(rr, p.X); b = Math.Max(b, p.Y); }
+        return (l, t, rr, b);
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1080, 2400, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1024, 768, true)]
+    [InlineData(1920, 1080, true)]
+    public void The_shop_stacks_on_a_tall_screen_and_sits_side_by_side_on_a_wide_one_always_inside_the_window(int width, int height, bool sideBySide)
+    {
+        using var f = new MenuFixture(width: width, height: height);
+        EventManager.Instance.OnONOpenSkinShopPanel(true);
+        f.Run(0.6f);
+
+        var gallery = Bounds(f.Find<SniperGalleryRenderTexture>().GetComponent<RectNode>()!);
+        var card = Bounds(f.Find<WeaponSkinPanel>().Node.GetChild(SkinShopLayout.Card).Object.GetComponent<RectNode>()!);
+        Assert.Equal(sideBySide, f.Find<SkinShopArrangement>().IsWide);
+        foreach (var (l, t, r, b) in new[] { gallery, card })
+            Assert.True(l >= 0f && t >= 0f && r <= width && b <= height, $"({l}, {t}, {r}, {b}) leaves the {width}x{height} window");
+        if (sideBySide) Assert.True(gallery.R <= card.L, "the gallery overlaps the card");
+        else Assert.True(gallery.B <= card.T, "the gallery overlaps the card");
     }
 
     [Theory]
