@@ -9,7 +9,7 @@ public sealed class CommandLine
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
         "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N]\n" +
-        "                 [--shadows on|off] [--profile] [--export-sounds DIR]";
+        "                 [--shadows on|off] [--profile] [--export-sounds DIR] [--bench-boot]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -27,6 +27,9 @@ public sealed class CommandLine
 
     /// <summary>Runs this many frames as fast as possible and prints frame-time figures.</summary>
     public int? BenchFrames { get; private set; }
+
+    /// <summary>Times the boot to the menu and the menu's background load of the campaign, then exits.</summary>
+    public bool BenchBoot { get; private set; }
 
     /// <summary>Real-time shadows of the main light (the quality setting); on unless turned off.</summary>
     public bool? Shadows { get; private set; }
@@ -74,6 +77,7 @@ public sealed class CommandLine
                     case "--bench-frames": cl.BenchFrames = PositiveInt(a, Value()); break;
                     case "--shadows": cl.Shadows = OnOff(a, Value()); break;
                     case "--profile": cl.Profile = true; break;
+                    case "--bench-boot": cl.BenchBoot = true; break;
                     case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }

@@ -354,7 +354,7 @@ public static partial class MainMenuScene
         var root = UiFactory.CreateStretched(canvas.Node, "MenuLoadingBar");
         root.Object.AddComponent<VisibilityGroup>();
         var backdrop = UiFactory.CreateStretched(root.Node, "Backdrop");
-        UiFactory.AddImage(backdrop, null, Palette.Ink.WithAlpha(0.9f));
+        UiFactory.AddImage(backdrop, null, Palette.Ink);
         Label(root.Node, "Label", "LOADING...", 80f, Palette.Amber, -860f, 4f);
         var bar = UiFactory.CreateRect(root.Node, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(760f, 48f));
         UiFactory.AddImage(bar, SpriteLibrary.Rounded, Palette.PanelTop).RaycastTarget = false;

@@ -52,7 +52,8 @@ public static class MenuShowcase
             notifications.Open(id);
         }
         MainMenuScene.Build(scene);
-        scene.Create("ShowcaseScript").AddComponent(new MenuShowcaseScript { state = name });
+        if (name == "menu-bench-gallery") scene.Create("GalleryBench").AddComponent<GalleryBench>();
+        else scene.Create("ShowcaseScript").AddComponent(new MenuShowcaseScript { state = name });
     }
 
     /// <summary>Every skin on the rifle, in rows of three, under an even light: the contact sheet.</summary>
@@ -124,5 +125,59 @@ public sealed class MenuShowcaseScript : Component
                 if (int.TryParse(state.AsSpan("menu-shop".Length).TrimStart('-'), out var skin)) bus.OnONSniperSkinChange(skin);
                 break;
         }
+    }
+}
+
+/// <summary>
+/// <c>--showcase menu-bench-gallery</c> (with <c>--bench-frames</c> for an uncapped frame rate): times the
+/// menu's frames with the skin shop closed, then open with its gallery camera, in one run, and prints both
+/// and the difference, the cost of the gallery pass. Each phase starts after the scene or the shop's
+/// fade has settled.
+/// </summary>
+public sealed class GalleryBench : Component
+{
+    public const float SettleSeconds = 1.5f;
+    public const float MeasureSeconds = 4f;
+
+    private readonly System.Diagnostics.Stopwatch _watch = new();
+    private readonly List<double> _closed = new();
+    private readonly List<double> _open = new();
+    private double _phaseStart;
+    private int _phase;
+
+    protected override void OnStart()
+    {
+        _phaseStart = Time.UnscaledTime;
+        _watch.Start();
+    }
+
+    protected override void OnUpdate()
+    {
+        var frameMs = _watch.Elapsed.TotalMilliseconds;
+        _watch.Restart();
+        var t = Time.UnscaledTime - _phaseStart;
+        if (t < SettleSeconds) return;
+        if (t < SettleSeconds + MeasureSeconds)
+        {
+            (_phase == 0 ? _closed : _open).Add(frameMs);
+            return;
+        }
+        if (_phase == 0)
+        {
+            _phase = 1;
+            _phaseStart = Time.UnscaledTime;
+            EventManager.Instance.OnONOpenSkinShopPanel(true);
+            return;
+        }
+        static (double Mean, double P99) Stats(List<double> v)
+        {
+            var sorted = v.OrderBy(x => x).ToArray();
+            return (sorted.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)]);
+        }
+        var closed = Stats(_closed);
+        var open = Stats(_open);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"bench: menu at {Engine.App.ScreenWidth}x{Engine.App.ScreenHeight}, shop closed {closed.Mean:0.00} ms mean / {closed.P99:0.00} ms p99 over {_closed.Count} frames; shop open with gallery {open.Mean:0.00} ms mean / {open.P99:0.00} ms p99 over {_open.Count} frames; gallery pass {open.Mean - closed.Mean:+0.00;-0.00} ms"));
+        Engine.Quit();
     }
 }

@@ -98,6 +98,7 @@ public sealed class WindowHost
         var passes = new List<IScreenPass> { new Ui.UiScreenPass() }.OrderBy(p => p.Order).ToArray();
 
         var bench = _cl.BenchFrames;
+        var bootBench = _cl.BenchBoot ? new BootBench(engine) : null;
         var times = new FrameTimes();
         var appliedFps = int.MinValue;
         var nextSeries = _cl.ScreenshotEvery.HasValue ? 0f : float.PositiveInfinity;
@@ -151,6 +152,11 @@ public sealed class WindowHost
                     Console.WriteLine(times.Summary($"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls"));
                     break;
                 }
+            }
+            if (bootBench != null)
+            {
+                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds);
+                if (bootBench.Done) break;
             }
             if (engine.Time.GameTime >= limit) break;
             // Paused with nobody to unpause: stop at the limit of real time instead.

@@ -27,6 +27,8 @@ public sealed class LoadingManager : Component
             prefs.SetInt("Skin0Unlocked", 1);
             prefs.SetInt("SkinSelected", 0);
         }
+        // The menu's first build is the heaviest frame of the game; the logo's seconds hide its warm-up.
+        Engine.Services.TryGet<Runtime.Scenes.ISceneWarmUp>()?.WarmUp(GameManager.MainMenuIndex);
         yield return Wait.Seconds(BootSeconds);
         if (!prefs.HasKey("FirstPlayStart"))
         {

@@ -17,7 +17,11 @@ public sealed class CampaignButton : Component
     {
         _button = GetComponent<Button>();
         _button?.Clicked.Add(LoadScene);
+        MenuSceneLoader.WarmUpCampaign(Engine);
     }
+
+    /// <summary>True once its press handler is attached and until it has been pressed.</summary>
+    public bool CanBePressed => _button != null && _button.Clicked.Count > 0;
 
     public void LoadScene()
     {

@@ -1,11 +1,12 @@
 using Grimscope.Runtime;
+using Grimscope.Runtime.Rendering;
 using Grimscope.Runtime.UI;
 
 namespace Grimscope.UI.MainMenu;
 
 /// <summary>
 /// The loading screen of the menu: hidden until a background load starts, then shown over everything
-/// with a bar that follows the load's progress (0 to 0.9 while loading is 0 to 100%).
+/// with a bar that follows the load's progress (with its warm-up, where the host has one).
 /// Children: 0 backdrop, 1 label, 2 bar (a slider).
 /// </summary>
 public sealed class MenuLoadingBar : Component
@@ -18,6 +19,15 @@ public sealed class MenuLoadingBar : Component
 
     public float Shown => _bar?.Value ?? 0f;
 
+    /// <summary>
+    /// The loading screen is opaque: the menu's cameras stop drawing behind it, so the frames of the load
+    /// cost only the screen itself and the load has the machine to itself.
+    /// </summary>
+    private void HideScene()
+    {
+        foreach (var camera in Engine.FindObjectsOfType<Camera>()) camera.Enabled = false;
+    }
+
     protected override void OnStart()
     {
         _group = GetComponent<VisibilityGroup>();
@@ -27,8 +37,9 @@ public sealed class MenuLoadingBar : Component
 
     protected override void OnUpdate()
     {
-        if (MenuSceneLoader.Current(Engine) is not { } op || _group == null) return;
+        if (MenuSceneLoader.Current(Engine) is null || _group == null) return;
+        if (_group.Alpha < 1f) HideScene();
         _group.SetShown(true);
-        if (_bar != null) _bar.Value = op.IsDone ? 1f : Math.Clamp(op.Progress / 0.9f, 0f, 1f);
+        if (_bar != null) _bar.Value = MenuSceneLoader.Progress(Engine);
     }
 }

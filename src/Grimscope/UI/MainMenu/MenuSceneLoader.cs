@@ -21,10 +21,21 @@ public static class MenuSceneLoader
     {
         EventManager.Instance.NextLevelReset();
         var op = engine.Scenes.LoadSceneAsync(index);
-        engine.Services.Set(new MenuLoad(op));
-        op.AllowSceneActivation = true;
-        while (!op.IsDone) yield return Wait.NextFrame;
+        // Where the host can warm the scene up off the main thread, it activates only once that is done,
+        // so the frame that builds it is not held up by first-use work.
+        var warmUp = engine.Services.TryGet<ISceneWarmUp>();
+        var warming = warmUp?.WarmUp(index);
+        engine.Services.Set(new MenuLoad(op, warmUp));
+        op.AllowSceneActivation = warming == null || warming.IsCompleted;
+        while (!op.IsDone)
+        {
+            if (!op.AllowSceneActivation && warming!.IsCompleted) op.AllowSceneActivation = true;
+            yield return Wait.NextFrame;
+        }
     }
+
+    /// <summary>Warms the scene the campaign button would open, while the player looks at the menu.</summary>
+    public static void WarmUpCampaign(Engine engine) => engine.Services.TryGet<ISceneWarmUp>()?.WarmUp(CampaignIndex(engine));
 
     /// <summary>
     /// The campaign level to resume: the stored "LastScene", else the first level. A stored index that is
@@ -41,5 +52,20 @@ public static class MenuSceneLoader
         return FirstCampaignIndex;
     }
 
-    public sealed record MenuLoad(SceneLoadOperation Operation);
+    public sealed record MenuLoad(SceneLoadOperation Operation, ISceneWarmUp? WarmUp = null)
+    {
+        /// <summary>0 to 1: the load's own progress, held back by a warm-up still running.</summary>
+        public float Progress
+        {
+            get
+            {
+                if (Operation.IsDone) return 1f;
+                var load = Math.Clamp(Operation.Progress / 0.9f, 0f, 1f);
+                return WarmUp == null ? load : Math.Min(load, WarmUp.Progress(Operation.BuildIndex));
+            }
+        }
+    }
+
+    /// <summary>The progress the menu shows for its running load, 0 to 1 (0 before one starts).</summary>
+    public static float Progress(Engine engine) => engine.Services.TryGet<MenuLoad>()?.Progress ?? 0f;
 }
