@@ -13,6 +13,17 @@ using Grimscope.Server.RateLimiting;
 //
 //   dotnet run -c Release --project bench/Grimscope.LoadTest -- [--postgres "Host=..."] [--players 2000]
 //       [--connections 64] [--reads 400000] [--seconds 15]
+//
+// With --scale, the leaderboards at scale instead (see ScaleBenchmark; bench/Grimscope.LoadTest/scale.sh
+// starts PostgreSQL and Redis for it):
+//
+//   dotnet run -c Release --project bench/Grimscope.LoadTest -- --scale [--scores 1000000] [--postgres "Host=..."]
+//       [--redis 127.0.0.1:6379] [--connections 64] [--requests 300000] [--seconds 8]
+if (args.Contains("--scale"))
+{
+    return await ScaleBenchmark.RunAsync(ScaleOptions.Parse(args));
+}
+
 var options = LoadOptions.Parse(args);
 var report = new List<string>
 {

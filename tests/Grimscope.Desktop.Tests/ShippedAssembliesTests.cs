@@ -15,6 +15,8 @@ public class ShippedAssembliesTests
             foreach (var reference in assembly.GetReferencedAssemblies())
             {
                 Assert.False(reference.Name!.StartsWith("Npgsql", StringComparison.OrdinalIgnoreCase), $"{assembly.GetName().Name} references {reference.Name}");
+                // Nor the Redis client of the server's shared leaderboards.
+                Assert.False(reference.Name.StartsWith("StackExchange.Redis", StringComparison.OrdinalIgnoreCase), $"{assembly.GetName().Name} references {reference.Name}");
                 if (reference.Name.StartsWith("Grimscope", StringComparison.Ordinal) && seen.Add(reference.Name))
                 {
                     pending.Push(Assembly.Load(reference));
@@ -25,5 +27,6 @@ public class ShippedAssembliesTests
         Assert.Contains("Grimscope.Services", seen);
         // This folder holds the desktop's whole closure of files, as its build output does.
         Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "Npgsql*"));
+        Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "StackExchange.Redis*"));
     }
 }

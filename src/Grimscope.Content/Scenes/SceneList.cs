@@ -43,6 +43,7 @@ public static class SceneList
         "crowd" => CrowdShowcase.Build,
         "zombie" => ZombieShowcase.Build,
         "zombie-far" => s => ZombieShowcase.Build(s, far: true),
+        "props" => PropsShowcase.Build,
         { } menu when menu == "skins" || menu.StartsWith("menu-", StringComparison.Ordinal) => MenuShowcase.For(menu),
         _ => RenderingShowcase.Build,
     };

@@ -81,6 +81,16 @@ public sealed partial class SqliteGameStore : IGameStore
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private SqliteConnection? _writer;
     private Task? _writerLoop;
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private const long MapBytes = 1L << 30;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+    private readonly CancellationTokenSource _stopping = new();
+    private SqliteConnection? _checkpointer;
+    private Task? _checkpointLoop;
+
+    // The last sequence number given to a new best; the writer alone hands them out.
+    private long _lastSequence;
 
     public SqliteGameStore(string path, TimeProvider? time = null)
     {
@@ -106,10 +116,43 @@ public sealed partial class SqliteGameStore : IGameStore
         // WAL lets readers run beside the writer; NORMAL syncs at checkpoints only, which in WAL mode
         // can lose the last commits on power loss but never corrupts the file.
         await ExecuteAsync(writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;", cancellationToken);
+        // A board of a million scores spreads its index pages wide: keep them in memory (a page
+        // cache of 64 MiB, the file mapped), and move checkpoints off the writer, where each one
+        // would stall every write queued behind it; the checkpoint loop does them instead.
+        await ExecuteAsync(writer, $"PRAGMA cache_size = -65536; PRAGMA mmap_size = {MapBytes}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;", cancellationToken);
         await ExecuteAsync(writer, Schema, cancellationToken);
+        await AddNameFoldKeyAsync(writer, cancellationToken);
         await MigrateAnalyticsAsync(writer, cancellationToken);
+        await using (var last = writer.CreateCommand())
+        {
+            last.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM statistics";
+            _lastSequence = (long)(await last.ExecuteScalarAsync(cancellationToken))!;
+        }
+
+        _checkpointer = new SqliteConnection(_connectionString);
+        await _checkpointer.OpenAsync(cancellationToken);
+        await ExecuteAsync(_checkpointer, "PRAGMA busy_timeout = 10000;", cancellationToken);
+        _checkpointLoop = CheckpointLoopAsync(_stopping.Token);
         _writer = writer;
-        _writerLoop = Task.Run(WriterLoopAsync, CancellationToken.None);
+        // Its own thread, so that commits never wait for a pool thread behind the requests they serve.
+        var thread = new Thread(WriterLoop) { IsBackground = true, Name = "grimscope-sqlite-writer" };
+        thread.Start();
+        _writerLoop = _writerDone.Task;
+    }
+
+    /// <summary>Stores of older servers lack the letter-case-folded name key; it is added, empty, and filled by the service.</summary>
+    private static async Task AddNameFoldKeyAsync(SqliteConnection writer, CancellationToken cancellationToken)
+    {
+        await using (var columns = writer.CreateCommand())
+        {
+            columns.CommandText = "SELECT 1 FROM pragma_table_info('accounts') WHERE name = 'display_name_fold_key'";
+            if (await columns.ExecuteScalarAsync(cancellationToken) is null)
+            {
+                await ExecuteAsync(writer, "ALTER TABLE accounts ADD COLUMN display_name_fold_key TEXT NULL", cancellationToken);
+            }
+        }
+
+        await ExecuteAsync(writer, "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_fold_key ON accounts (display_name_fold_key)", cancellationToken);
     }
 
     public async Task<StoredAccount?> FindAccountByCustomIdAsync(string customId, CancellationToken cancellationToken)
@@ -173,12 +216,64 @@ public sealed partial class SqliteGameStore : IGameStore
             return await command.ExecuteNonQueryAsync();
         });
 
-    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken) =>
+    public Task<bool> RenewSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken) =>
         WriteAsync(async writer =>
         {
-            var command = Prepared(writer, "UPDATE accounts SET display_name = $name, display_name_key = $key, name_changed_at = $now WHERE player_id = $player");
+            var command = Prepared(writer, "UPDATE sessions SET expires_at = $expires WHERE token_hash = $hash AND expires_at > $now");
+            command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
+            command.Parameters.AddWithValue("$hash", tokenHash);
+            command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            return await command.ExecuteNonQueryAsync() > 0;
+        });
+
+    public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            var command = Prepared(writer, "DELETE FROM sessions WHERE token_hash = $hash");
+            command.Parameters.AddWithValue("$hash", tokenHash);
+            return await command.ExecuteNonQueryAsync() > 0;
+        });
+
+    public async Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT player_id, display_name, display_name_key, display_name_fold_key FROM accounts WHERE display_name IS NOT NULL ORDER BY name_changed_at, player_id";
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var names = new List<StoredName>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            names.Add(new StoredName(reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+        }
+
+        return names;
+    }
+
+    public Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            var command = Prepared(writer, "UPDATE accounts SET display_name_key = $key, display_name_fold_key = $folded WHERE player_id = $player");
+            command.Parameters.AddWithValue("$key", (object?)nameKey ?? DBNull.Value);
+            command.Parameters.AddWithValue("$folded", (object?)foldedKey ?? DBNull.Value);
+            command.Parameters.AddWithValue("$player", playerId);
+            try
+            {
+                await command.ExecuteNonQueryAsync();
+                return true;
+            }
+            catch (SqliteException e) when (e.SqliteExtendedErrorCode is UniqueViolation or PrimaryKeyViolation)
+            {
+                return false;
+            }
+        });
+
+    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            var command = Prepared(writer, "UPDATE accounts SET display_name = $name, display_name_key = $key, display_name_fold_key = $folded, name_changed_at = $now WHERE player_id = $player");
             command.Parameters.AddWithValue("$name", displayName);
             command.Parameters.AddWithValue("$key", nameKey);
+            command.Parameters.AddWithValue("$folded", foldedKey);
             command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
             command.Parameters.AddWithValue("$player", playerId);
             try
@@ -194,33 +289,46 @@ public sealed partial class SqliteGameStore : IGameStore
         });
 
     public Task<StoredStatistic> SubmitStatisticAsync(string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now, CancellationToken cancellationToken) =>
-        WriteAsync(async writer =>
-        {
-            // The comparison is chosen from two fixed texts, never from input.
-            var upsert = Prepared(writer, $"""
-                INSERT INTO statistics (name, player_id, value, seq, changed_at)
-                VALUES ($name, $player, $value, (SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics), $now)
-                ON CONFLICT (name, player_id) DO UPDATE
-                SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
-                WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
-                """);
-            upsert.Parameters.AddWithValue("$name", name);
-            upsert.Parameters.AddWithValue("$player", playerId);
-            upsert.Parameters.AddWithValue("$value", value);
-            upsert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            await upsert.ExecuteNonQueryAsync();
+        WriteAsync(
+            writer =>
+            {
+                // One statement that changes the row: it needs no savepoint of its own, as a failing
+                // statement is undone by SQLite alone. It returns the row when it wrote a new best;
+                // otherwise the held row is read. The comparison is one of two fixed texts, never input.
+                var upsert = Prepared(writer, $"""
+                    INSERT INTO statistics (name, player_id, value, seq, changed_at)
+                    VALUES ($name, $player, $value, $seq, $now)
+                    ON CONFLICT (name, player_id) DO UPDATE
+                    SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
+                    WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
+                    RETURNING player_id, value, seq, (SELECT display_name FROM accounts a WHERE a.player_id = statistics.player_id)
+                    """);
+                upsert.Parameters.AddWithValue("$name", name);
+                upsert.Parameters.AddWithValue("$player", playerId);
+                upsert.Parameters.AddWithValue("$value", value);
+                upsert.Parameters.AddWithValue("$seq", _lastSequence + 1);
+                upsert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+                using (var written = upsert.ExecuteReader())
+                {
+                    if (written.Read())
+                    {
+                        _lastSequence++;
+                        return Task.FromResult(ReadStatistic(written));
+                    }
+                }
 
-            var select = Prepared(writer, """
-                SELECT s.player_id, s.value, s.seq, a.display_name
-                FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id
-                WHERE s.name = $name AND s.player_id = $player
-                """);
-            select.Parameters.AddWithValue("$name", name);
-            select.Parameters.AddWithValue("$player", playerId);
-            await using var reader = await select.ExecuteReaderAsync();
-            await reader.ReadAsync();
-            return ReadStatistic(reader);
-        });
+                var select = Prepared(writer, """
+                    SELECT s.player_id, s.value, s.seq, a.display_name
+                    FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id
+                    WHERE s.name = $name AND s.player_id = $player
+                    """);
+                select.Parameters.AddWithValue("$name", name);
+                select.Parameters.AddWithValue("$player", playerId);
+                using var held = select.ExecuteReader();
+                held.Read();
+                return Task.FromResult(ReadStatistic(held));
+            },
+            singleStatement: true);
 
     public async Task<StatisticChanges> ReadStatisticChangesAsync(string name, DateTimeOffset? changedSince, CancellationToken cancellationToken)
     {
@@ -360,6 +468,24 @@ public sealed partial class SqliteGameStore : IGameStore
             await _writerLoop;
         }
 
+        await _stopping.CancelAsync();
+        try
+        {
+            await (_checkpointLoop ?? Task.CompletedTask);
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping is the expected end of the loop; closing the last connection checkpoints.
+        }
+
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.DisposeAsync();
+            _checkpointer = null;
+        }
+
+        _stopping.Dispose();
+
         foreach (var command in _prepared.Values)
         {
             await command.DisposeAsync();
@@ -377,9 +503,10 @@ public sealed partial class SqliteGameStore : IGameStore
         SqliteConnection.ClearPool(pooled);
     }
 
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, Task<T>> write)
+    /// <param name="singleStatement">True when only one statement of the write changes data, so that it needs no savepoint.</param>
+    private async Task<T> WriteAsync<T>(Func<SqliteConnection, Task<T>> write, bool singleStatement = false)
     {
-        var pending = new PendingWrite<T>(write);
+        var pending = new PendingWrite<T>(write, singleStatement);
         if (!_writes.Writer.TryWrite(pending))
         {
             throw new ObjectDisposedException(nameof(SqliteGameStore));
@@ -389,57 +516,124 @@ public sealed partial class SqliteGameStore : IGameStore
     }
 
     /// <summary>
-    /// The only code that touches the writer connection: takes every queued write (up to a bound),
-    /// runs them in one transaction, commits, then completes their tasks.
+    /// The only code that touches the writer connection, on its own thread: takes every queued
+    /// write (up to a bound), runs them in one transaction, commits, then completes their tasks.
+    /// The writes' work is synchronous under its task types (SQLite answers at once), so the loop
+    /// waits on nothing but the queue.
     /// </summary>
-    private async Task WriterLoopAsync()
+    private void WriterLoop()
     {
         var writer = _writer!;
         var batch = new List<PendingWrite>(MaxWritesPerTransaction);
-        while (await _writes.Reader.WaitToReadAsync())
+        try
         {
-            while (batch.Count < MaxWritesPerTransaction && _writes.Reader.TryRead(out var next))
+            while (WaitForWrites())
             {
-                batch.Add(next);
-            }
-
-            try
-            {
-                await Prepared(writer, "BEGIN IMMEDIATE").ExecuteNonQueryAsync();
-                foreach (var pending in batch)
+                while (batch.Count < MaxWritesPerTransaction && _writes.Reader.TryRead(out var next))
                 {
-                    await Prepared(writer, "SAVEPOINT one_write").ExecuteNonQueryAsync();
-                    try
-                    {
-                        await pending.RunAsync(writer);
-                        await Prepared(writer, "RELEASE one_write").ExecuteNonQueryAsync();
-                    }
-                    catch (Exception e)
-                    {
-                        await ExecuteAsync(writer, "ROLLBACK TO one_write; RELEASE one_write", CancellationToken.None);
-                        pending.Fail(e);
-                    }
+                    batch.Add(next);
                 }
 
-                await Prepared(writer, "COMMIT").ExecuteNonQueryAsync();
-                batch.ForEach(pending => pending.Finish());
-            }
-            catch (Exception e)
-            {
+                var sequence = _lastSequence;
                 try
                 {
-                    await ExecuteAsync(writer, "ROLLBACK", CancellationToken.None);
+                    Prepared(writer, "BEGIN IMMEDIATE").ExecuteNonQuery();
+                    foreach (var pending in batch)
+                    {
+                        if (pending.SingleStatement)
+                        {
+                            try
+                            {
+                                pending.RunAsync(writer).GetAwaiter().GetResult();
+                            }
+                            catch (Exception e)
+                            {
+                                // Some failures (disk full, I/O) make SQLite roll back the whole
+                                // transaction; the writes after this one would then commit on
+                                // their own and be reported as failed. Fail the batch instead.
+                                if (SQLitePCL.raw.sqlite3_get_autocommit(writer.Handle) != 0)
+                                {
+                                    throw;
+                                }
+
+                                pending.Fail(e);
+                            }
+
+                            continue;
+                        }
+
+                        Prepared(writer, "SAVEPOINT one_write").ExecuteNonQuery();
+                        try
+                        {
+                            pending.RunAsync(writer).GetAwaiter().GetResult();
+                            Prepared(writer, "RELEASE one_write").ExecuteNonQuery();
+                        }
+                        catch (Exception e)
+                        {
+                            Execute(writer, "ROLLBACK TO one_write; RELEASE one_write");
+                            pending.Fail(e);
+                        }
+                    }
+
+                    Prepared(writer, "COMMIT").ExecuteNonQuery();
+                    batch.ForEach(pending => pending.Finish());
                 }
-                catch (SqliteException)
+                catch (Exception e)
                 {
-                    // No transaction was open (BEGIN itself failed).
+                    try
+                    {
+                        Execute(writer, "ROLLBACK");
+                    }
+                    catch (SqliteException)
+                    {
+                        // No transaction was open (BEGIN itself failed).
+                    }
+
+                    // Nothing of the batch was kept, so neither were the sequence numbers it took.
+                    _lastSequence = sequence;
+                    batch.ForEach(pending => pending.Fail(e));
                 }
 
-                batch.ForEach(pending => pending.Fail(e));
+                batch.Clear();
             }
-
-            batch.Clear();
         }
+        finally
+        {
+            _writerDone.TrySetResult();
+        }
+    }
+
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file beside the writer (a passive
+    /// checkpoint never waits for it), so that the WAL stays short without a write paying for it.
+    /// </summary>
+    private async Task CheckpointLoopAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        while (await timer.WaitForNextTickAsync(stopping))
+        {
+            try
+            {
+                Execute(_checkpointer!, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+            catch (SqliteException)
+            {
+                // Busy or briefly failing: the next tick tries again, and the WAL only grows meanwhile.
+            }
+        }
+    }
+
+    private bool WaitForWrites()
+    {
+        var waiting = _writes.Reader.WaitToReadAsync();
+        return waiting.IsCompleted ? waiting.Result : waiting.AsTask().GetAwaiter().GetResult();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>A statement reused across writes, so SQLite parses it once; writer loop only.</summary>
@@ -492,8 +686,10 @@ public sealed partial class SqliteGameStore : IGameStore
     {
     }
 
-    private abstract class PendingWrite
+    private abstract class PendingWrite(bool singleStatement)
     {
+        public bool SingleStatement { get; } = singleStatement;
+
         public abstract Task RunAsync(SqliteConnection writer);
 
         public abstract void Finish();
@@ -501,7 +697,7 @@ public sealed partial class SqliteGameStore : IGameStore
         public abstract void Fail(Exception error);
     }
 
-    private sealed class PendingWrite<T>(Func<SqliteConnection, Task<T>> write) : PendingWrite
+    private sealed class PendingWrite<T>(Func<SqliteConnection, Task<T>> write, bool singleStatement) : PendingWrite(singleStatement)
     {
         private T? _result;
         private Exception? _error;

@@ -117,7 +117,8 @@ public sealed class RedisBoardTests : IAsyncLifetime
         Skip.If(TestRedis.ServerBinary is null, $"{TestRedis.ServerVariable} does not name a redis-server binary: this test starts and stops its own");
         var port = FreePort();
         await StartOwnRedisAsync(port);
-        var (server, api) = await StartAsync($"127.0.0.1:{port}");
+        // No cached top: on a fast machine every read after the stop could otherwise be answered from it.
+        var (server, api) = await StartAsync($"127.0.0.1:{port}", TimeSpan.Zero);
         var players = new List<ApiClient.Player>();
         for (var i = 0; i < 16; i++)
         {
@@ -177,13 +178,14 @@ public sealed class RedisBoardTests : IAsyncLifetime
         return new ApiClient.Player(reply.Body.GetProperty("playerId").GetString()!, reply.Body.GetProperty("sessionToken").GetString()!);
     }
 
-    private async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(string redis)
+    private async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(string redis, TimeSpan? topCacheTime = null)
     {
+        var cacheTime = topCacheTime ?? new RedisBoardOptions { Configuration = redis }.TopCacheTime;
         string[] args = ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--data-dir", _dataDirectory];
         var server = await GrimscopeServer.StartAsync(args, settings =>
         {
             settings.RateLimits = RateLimiting.RateLimitOptions.Off;
-            settings.Redis = new RedisBoardOptions { Configuration = redis, KeyPrefix = _prefix, Timeout = TimeSpan.FromSeconds(1) };
+            settings.Redis = new RedisBoardOptions { Configuration = redis, KeyPrefix = _prefix, Timeout = TimeSpan.FromSeconds(1), TopCacheTime = cacheTime };
         });
         _cleanup.Add(server);
         var client = new HttpClient { BaseAddress = server.Addresses[0] };

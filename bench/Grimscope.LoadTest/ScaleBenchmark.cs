@@ -1,0 +1,523 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Grimscope.Server;
+using Grimscope.Server.RateLimiting;
+using Grimscope.Services;
+using Grimscope.Services.Leaderboards;
+using Grimscope.Services.Redis;
+using Grimscope.Services.Storage;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using StackExchange.Redis;
+
+/// <summary>
+/// The leaderboards at scale, on loopback: a board of <c>--scores</c> seeded straight into the store,
+/// then side by side in one run: top-65 reads and improving submits on SQLite, PostgreSQL and
+/// PostgreSQL + Redis; submits while 4 connections read deep pages; redis-benchmark ZADD and ZRANGE
+/// on the same Redis as the anchor; start-up time and RSS of the server process for 1k, 100k and
+/// the full count; the board's bytes per score. Every phase is bounded in requests and in time.
+/// </summary>
+internal static class ScaleBenchmark
+{
+    private const string Header = "{0,-16} {1,-34} {2,9} {3,7} {4,9} {5,8} {6,8}";
+
+    public static async Task<int> RunAsync(ScaleOptions options)
+    {
+        var report = new List<string> { string.Format(CultureInfo.InvariantCulture, Header, "store", "scenario", "requests", "errors", "req/s", "p50 ms", "p99 ms") };
+        var notes = new List<string>();
+        var root = Path.Combine(Path.GetTempPath(), "grimscope-scale", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            notes.Add(MeasureBoardMemory(options.Scores));
+            Console.WriteLine(notes[^1]);
+
+            foreach (var count in new[] { 1_000, 100_000, options.Scores }.Distinct())
+            {
+                var folder = Path.Combine(root, $"start-{count}");
+                await SeedSqliteAsync(Path.Combine(folder, "grimscope.db"), count);
+                notes.Add(await MeasureStartAsync(folder, count));
+                Console.WriteLine(notes[^1]);
+                if (count != options.Scores)
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+
+            var sqliteFolder = Path.Combine(root, $"start-{options.Scores}");
+            await RunStoreAsync("sqlite", ["--data-dir", sqliteFolder], null, options, report);
+
+            if (options.Postgres is { } postgres)
+            {
+                var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+                var connection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 200 }.ConnectionString;
+                await SeedPostgresAsync(postgres, schema, connection, options.Scores);
+                await RunStoreAsync("postgres", ["--postgres", connection], null, options, report);
+                if (options.Redis is { } redis)
+                {
+                    await RunStoreAsync("postgres+redis", ["--postgres", connection], redis, options, report);
+                }
+
+                await ExecutePostgresAsync(postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+            }
+            else
+            {
+                notes.Add("postgres: skipped (no --postgres)");
+            }
+
+            if (options.Redis is { } anchor)
+            {
+                report.AddRange(await RedisAnchorAsync(anchor, options));
+            }
+            else
+            {
+                notes.Add("redis-benchmark anchor: skipped (no --redis)");
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        Console.WriteLine();
+        report.ForEach(Console.WriteLine);
+        Console.WriteLine();
+        notes.ForEach(Console.WriteLine);
+        return 0;
+    }
+
+    /// <summary>The in-process board's own memory: managed heap before and after building it.</summary>
+    private static string MeasureBoardMemory(int scores)
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var loader = new BoardLoader(lowerIsBetter: true);
+        var random = new Random(3);
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < scores; i++)
+        {
+            loader.Add(new StoredStatistic(PlayerId(i), random.Next(1, 86_401), i + 1, $"Player {i}"));
+        }
+
+        var board = new RankedBoard(lowerIsBetter: true, loaded: false);
+        board.CompleteLoad(loader);
+        var built = Stopwatch.GetElapsedTime(started);
+        loader = null;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var after = GC.GetTotalMemory(forceFullCollection: true);
+        var perScore = (after - before) / (double)scores;
+        GC.KeepAlive(board);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"board memory: {scores:N0} scores (names like \"Player 123456\") take {(after - before) / 1048576.0:F1} MiB of managed heap, {perScore:F1} bytes a score; built from rows in {built.TotalMilliseconds:F0} ms");
+    }
+
+    /// <summary>Starts the server as its own process on a seeded SQLite folder: time to serve the top, to hold the whole board, and RSS.</summary>
+    private static async Task<string> MeasureStartAsync(string folder, int count)
+    {
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "Grimscope.Server.dll");
+        var port = FreePort();
+        var started = Stopwatch.GetTimestamp();
+        using var process = Process.Start(new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { serverDll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", folder, "--Logging:LogLevel:Default=Warning" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(60) };
+            string? token = null;
+            TimeSpan topReady = default;
+            for (var attempt = 0; attempt < 3000 && token is null; attempt++)
+            {
+                try
+                {
+                    using var signIn = await http.PostAsync("/v1/auth/custom", Json("{\"customId\":\"start-probe\",\"createAccount\":true}"));
+                    using var body = JsonDocument.Parse(await signIn.Content.ReadAsStringAsync());
+                    token = body.RootElement.GetProperty("sessionToken").GetString();
+                    using var top = await SendAsync(http, HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", token!, null);
+                    topReady = Stopwatch.GetElapsedTime(started);
+                }
+                catch (HttpRequestException)
+                {
+                    await Task.Delay(10);
+                }
+            }
+
+            // A deep page waits for the whole board.
+            using var deep = await SendAsync(http, HttpMethod.Get, $"/v1/leaderboards/BestTime?start={Math.Max(0, count - 10)}&max=5", token!, null);
+            var fullReady = Stopwatch.GetElapsedTime(started);
+            var rss = ReadRssKiB(process.Id);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"start-up, {count,9:N0} scores: top served after {topReady.TotalMilliseconds,6:F0} ms (process start included), whole board after {fullReady.TotalMilliseconds,6:F0} ms, RSS then {rss / 1024.0,6:F0} MiB");
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    private static async Task RunStoreAsync(string store, string[] storeArgs, string? redis, ScaleOptions options, List<string> report)
+    {
+        string[] args = ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. storeArgs];
+        var prefix = $"bench{Guid.NewGuid():N}:"[..18];
+        var opening = Stopwatch.GetTimestamp();
+        await using var server = await GrimscopeServer.StartAsync(args, settings =>
+        {
+            settings.RateLimits = RateLimitOptions.Off;
+            settings.Redis = redis is null ? null : new RedisBoardOptions { Configuration = redis, KeyPrefix = prefix };
+        });
+        var opened = Stopwatch.GetElapsedTime(opening);
+        switch (server.Service.Leaderboards.Boards)
+        {
+            case MemoryBoards memory:
+                await memory.Loaded;
+                break;
+            case RedisBoards redisBoards:
+                await redisBoards.RebuildsDone;
+                break;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{store}: serving the top after {opened.TotalMilliseconds:F0} ms, whole board after {Stopwatch.GetElapsedTime(opening).TotalMilliseconds:F0} ms"));
+
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Connections + 8, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false })
+        {
+            BaseAddress = server.Addresses[0],
+        };
+
+        var run = Guid.NewGuid().ToString("N")[..8];
+        var players = new string[options.Players];
+        await ScenarioAsync(options.Connections, options.Players, options.Seconds * 4, async i =>
+        {
+            using var response = await http.PostAsync("/v1/auth/custom", Json($"{{\"customId\":\"{run}-{i}\",\"createAccount\":true}}"));
+            using var body = JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
+            players[i] = body.RootElement.GetProperty("sessionToken").GetString()!;
+            return response.StatusCode == HttpStatusCode.OK;
+        });
+
+        // Warm-up, unrecorded, so compilation does not count.
+        await ScenarioAsync(options.Connections, 20_000, options.Seconds, i => OkAsync(http, HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
+
+        var top = await ScenarioAsync(options.Connections, options.Requests, options.Seconds, i =>
+            OkAsync(http, HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
+        report.Add(Line(store, "read top 65", top));
+
+        // Each round beats the player's last, at depths all over the board.
+        var submitBase = Enumerable.Range(0, players.Length).Select(i => 86_400 - ((i * 7919) % 40_000)).ToArray();
+        var round = 0;
+        Func<int, Task<bool>> Submit(int roundBase) => i =>
+        {
+            var player = i % players.Length;
+            var value = submitBase[player] - ((roundBase + (i / players.Length)) * 3);
+            return OkAsync(http, HttpMethod.Post, "/v1/players/me/statistics", players[player], $"{{\"statistics\":[{{\"name\":\"BestTime\",\"value\":{value}}}]}}");
+        };
+
+        var submitCount = Math.Min(options.Requests, players.Length * 1000);
+        var submits = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
+        round += (submits.Count / players.Length) + 1;
+        report.Add(Line(store, "improving submit", submits));
+
+        // The same submits while 4 more connections read deep pages.
+        using var stopDeep = new CancellationTokenSource();
+        var deepStart = Math.Max(0, (options.Scores / 2) - 50);
+        var deep = ScenarioAsync(4, int.MaxValue, options.Seconds * 2, i =>
+            OkAsync(http, HttpMethod.Get, $"/v1/leaderboards/BestTime?start={deepStart}&max=100", players[i % players.Length], null), stopDeep.Token);
+        var beside = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
+        await stopDeep.CancelAsync();
+        var deepResult = await deep;
+        report.Add(Line(store, "improving submit + 4 deep readers", beside));
+        report.Add(Line(store, $"  deep page start={deepStart}", deepResult));
+        report.Add(string.Create(CultureInfo.InvariantCulture,
+            $"{store,-16} {"  submits beside deep reads",-34} {beside.Rate / Math.Max(1, submits.Rate),9:F2} x the submits alone"));
+
+        if (redis is not null)
+        {
+            // What the board costs in Redis: the sorted set and the names beside it.
+            await using var admin = await ConnectionMultiplexer.ConnectAsync(redis);
+            var database = admin.GetDatabase();
+            long Usage(RedisResult r) => r.IsNull ? 0 : (long)r;
+            var scores = Usage(await database.ExecuteAsync("MEMORY", "USAGE", $"{prefix}{{BestTime}}:scores", "SAMPLES", "0"));
+            var names = Usage(await database.ExecuteAsync("MEMORY", "USAGE", $"{prefix}{{BestTime}}:names", "SAMPLES", "0"));
+            var members = await database.SortedSetLengthAsync($"{prefix}{{BestTime}}:scores");
+            report.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{store,-16} {"  redis memory of the board",-34} {members,9} scores: {scores / (double)Math.Max(1, members):F0} B a score in the sorted set, {names / (double)Math.Max(1, members):F0} B in the names"));
+            await database.KeyDeleteAsync([$"{prefix}{{BestTime}}:scores", $"{prefix}{{BestTime}}:names", $"{prefix}{{BestTime}}:ready"]);
+        }
+    }
+
+    /// <summary>redis-benchmark on the same Redis: ZADD to and ZRANGE of the top 65 of a set as large as the board.</summary>
+    private static async Task<List<string>> RedisAnchorAsync(string address, ScaleOptions options)
+    {
+        var lines = new List<string>();
+        var key = $"bench-anchor-{Guid.NewGuid():N}";
+        await using (var redis = await ConnectionMultiplexer.ConnectAsync(address))
+        {
+            var database = redis.GetDatabase();
+            var random = new Random(5);
+            for (var from = 0; from < options.Scores; from += 10_000)
+            {
+                var batch = Enumerable.Range(from, Math.Min(10_000, options.Scores - from))
+                    .Select(i => new SortedSetEntry($"m:{i}", random.Next(1, 86_401))).ToArray();
+                await database.SortedSetAddAsync(key, batch);
+            }
+        }
+
+        var (host, port) = (address[..address.LastIndexOf(':')], address[(address.LastIndexOf(':') + 1)..]);
+        foreach (var (name, command) in new[]
+        {
+            ("ZADD (random member, score)", new[] { "ZADD", key, "__rand_int__", "m:__rand_int__" }),
+            ("ZRANGE 0 64 WITHSCORES", new[] { "ZRANGE", key, "0", "64", "WITHSCORES" }),
+        })
+        {
+            var info = new ProcessStartInfo(options.RedisBenchmark)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { "-h", host, "-p", port, "-c", options.Connections.ToString(CultureInfo.InvariantCulture), "-n", options.Requests.ToString(CultureInfo.InvariantCulture), "-r", options.Scores.ToString(CultureInfo.InvariantCulture), "--csv", "--precision", "3" }.Concat(command))
+            {
+                info.ArgumentList.Add(arg);
+            }
+
+            try
+            {
+                using var process = Process.Start(info)!;
+                var output = await process.StandardOutput.ReadToEndAsync();
+                await process.WaitForExitAsync();
+                // "test","rps","avg_latency_ms","min_latency_ms","p50_latency_ms","p95_latency_ms","p99_latency_ms","max_latency_ms"
+                var values = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Split(',').Select(v => v.Trim('"')).ToArray();
+                double Value(int i) => double.Parse(values[i], CultureInfo.InvariantCulture);
+                lines.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{"redis-benchmark",-16} {name,-34} {options.Requests,9} {0,7} {Value(1),9:F0} {Value(4),8:F3} {Value(6),8:F3}"));
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or FormatException or IndexOutOfRangeException)
+            {
+                lines.Add($"{"redis-benchmark",-16} {name,-34} could not run: {e.Message}");
+            }
+        }
+
+        await using (var redis = await ConnectionMultiplexer.ConnectAsync(address))
+        {
+            await redis.GetDatabase().KeyDeleteAsync(key);
+        }
+
+        return lines;
+    }
+
+    // ---- Seeding: straight into the store's tables, as a board that has grown over years would be ----
+
+    private static async Task SeedSqliteAsync(string path, int count)
+    {
+        // The service makes the schema; the rows go in by plain inserts in one transaction.
+        await using (await GameBackendService.OpenSqliteAsync(path))
+        {
+        }
+
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        await connection.OpenAsync();
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync();
+        await using var account = connection.CreateCommand();
+        account.CommandText = "INSERT INTO accounts (player_id, custom_id, created_at, display_name, display_name_key, name_changed_at) VALUES ($p, $c, 0, $n, $k, 0)";
+        var (p, c, n, k) = (account.Parameters.Add("$p", SqliteType.Text), account.Parameters.Add("$c", SqliteType.Text), account.Parameters.Add("$n", SqliteType.Text), account.Parameters.Add("$k", SqliteType.Text));
+        await using var statistic = connection.CreateCommand();
+        statistic.CommandText = "INSERT INTO statistics (name, player_id, value, seq, changed_at) VALUES ('BestTime', $p, $v, $s, 0)";
+        var (sp, sv, ss) = (statistic.Parameters.Add("$p", SqliteType.Text), statistic.Parameters.Add("$v", SqliteType.Integer), statistic.Parameters.Add("$s", SqliteType.Integer));
+        account.Prepare();
+        statistic.Prepare();
+        var random = new Random(1);
+        for (var i = 0; i < count; i++)
+        {
+            var id = PlayerId(i);
+            p.Value = id;
+            c.Value = $"seed-{i}";
+            n.Value = $"Player {i}";
+            k.Value = $"PLAYER {i}";
+            account.ExecuteNonQuery();
+            sp.Value = id;
+            sv.Value = random.Next(1, 86_401);
+            ss.Value = i + 1;
+            statistic.ExecuteNonQuery();
+        }
+
+        await transaction.CommitAsync();
+    }
+
+    private static async Task SeedPostgresAsync(string admin, string schema, string connectionString, int count)
+    {
+        await ExecutePostgresAsync(admin, $"CREATE SCHEMA {schema}");
+        await using (await Grimscope.Services.PostgresBackend.OpenAsync(connectionString))
+        {
+        }
+
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        var random = new Random(1);
+        await using (var accounts = await connection.BeginBinaryImportAsync("COPY accounts (player_id, custom_id, created_at, display_name, display_name_key, name_changed_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            var epoch = DateTime.UnixEpoch;
+            for (var i = 0; i < count; i++)
+            {
+                await accounts.StartRowAsync();
+                await accounts.WriteAsync(PlayerId(i));
+                await accounts.WriteAsync($"seed-{i}");
+                await accounts.WriteAsync(epoch, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+                await accounts.WriteAsync($"Player {i}");
+                await accounts.WriteAsync($"PLAYER {i}");
+                await accounts.WriteAsync(epoch, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+            }
+
+            await accounts.CompleteAsync();
+        }
+
+        await using (var statistics = await connection.BeginBinaryImportAsync("COPY statistics (name, player_id, value, seq, changed_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (var i = 0; i < count; i++)
+            {
+                await statistics.StartRowAsync();
+                await statistics.WriteAsync("BestTime");
+                await statistics.WriteAsync(PlayerId(i));
+                await statistics.WriteAsync((long)random.Next(1, 86_401));
+                await statistics.WriteAsync((long)(i + 1));
+                await statistics.WriteAsync(DateTime.UnixEpoch, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+            }
+
+            await statistics.CompleteAsync();
+        }
+
+        await using var sequence = new NpgsqlCommand($"SELECT setval('statistic_seq', {count + 1}); ANALYZE accounts; ANALYZE statistics", connection);
+        await sequence.ExecuteNonQueryAsync();
+    }
+
+    private static async Task ExecutePostgresAsync(string connectionString, string sql)
+    {
+        // Schema names are made here from a GUID, never from input.
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    // ---- Running requests ----
+
+    internal sealed record Result(int Count, int Errors, double Rate, double P50, double P99);
+
+    private static async Task<Result> ScenarioAsync(int connections, int count, double seconds, Func<int, Task<bool>> request, CancellationToken stop = default)
+    {
+        var next = -1;
+        var errors = 0;
+        var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var latencies = new List<long>[connections];
+        var started = Stopwatch.GetTimestamp();
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
+        {
+            var mine = latencies[worker] = new List<long>(1024);
+            int i;
+            while (!stop.IsCancellationRequested && Stopwatch.GetTimestamp() < deadline && (i = Interlocked.Increment(ref next)) < count)
+            {
+                var before = Stopwatch.GetTimestamp();
+                bool ok;
+                try
+                {
+                    ok = await request(i);
+                }
+                catch (HttpRequestException)
+                {
+                    ok = false;
+                }
+
+                mine.Add(Stopwatch.GetTimestamp() - before);
+                if (!ok)
+                {
+                    Interlocked.Increment(ref errors);
+                }
+            }
+        }, CancellationToken.None)));
+        var elapsed = Stopwatch.GetElapsedTime(started);
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
+        return new Result(all.Length, errors, all.Length / elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99));
+    }
+
+    private static string Line(string store, string scenario, Result r) =>
+        string.Create(CultureInfo.InvariantCulture, $"{store,-16} {scenario,-34} {r.Count,9} {r.Errors,7} {r.Rate,9:F0} {r.P50,8:F3} {r.P99,8:F3}");
+
+    private static async Task<bool> OkAsync(HttpClient http, HttpMethod method, string path, string token, string? json)
+    {
+        using var response = await SendAsync(http, method, path, token, json);
+        return response.StatusCode == HttpStatusCode.OK;
+    }
+
+    private static async Task<HttpResponseMessage> SendAsync(HttpClient http, HttpMethod method, string path, string token, string? json)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (json is not null)
+        {
+            request.Content = Json(json);
+        }
+
+        var response = await http.SendAsync(request);
+        await response.Content.LoadIntoBufferAsync();
+        return response;
+    }
+
+    private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+
+    private static string PlayerId(int i) => Convert.ToHexStringLower(BitConverter.GetBytes((ulong)i * 0x9E3779B97F4A7C15UL).Concat(BitConverter.GetBytes((long)i)).ToArray());
+
+    private static long ReadRssKiB(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return -1;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
+
+internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark)
+{
+    public static ScaleOptions Parse(string[] args)
+    {
+        string? Value(string name)
+        {
+            var index = Array.IndexOf(args, name);
+            return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
+        }
+
+        int Int(string name, int fallback) => Value(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+
+        return new ScaleOptions(
+            Int("--scores", 1_000_000),
+            Int("--players", 2000),
+            Int("--connections", 64),
+            Int("--requests", 300_000),
+            Value("--seconds") is { } seconds ? double.Parse(seconds, CultureInfo.InvariantCulture) : 8,
+            Value("--postgres") ?? Environment.GetEnvironmentVariable("GRIMSCOPE_LOADTEST_POSTGRES"),
+            Value("--redis") ?? Environment.GetEnvironmentVariable("GRIMSCOPE_LOADTEST_REDIS"),
+            Value("--redis-benchmark") ?? "redis-benchmark");
+    }
+}
