@@ -45,6 +45,17 @@ public static class SkinShopPrefab
         return Build(canvas.Node);
     }
 
+    /// <summary>
+    /// The campaign briefing's SKINS button as the shop's toggle, and the shop above the briefing (the
+    /// level's plug for the shop, <see cref="CampaignInterfaceOptions.addSkinShop"/>).
+    /// </summary>
+    public static void AddToBriefing(SceneContext scene, Button skinsButton, CampaignInterface ui)
+    {
+        if (skinsButton.GetComponent<VisibilityGroup>() == null) skinsButton.Object.AddComponent<VisibilityGroup>();
+        skinsButton.Object.AddComponent<OpenWeaponSkinShop>();
+        Build(scene, CampaignInterfacePrefab.UpgradePanelOrder);
+    }
+
     public static WeaponSkinPanel Build(Node parent)
     {
         var engine = parent.Object.Engine;

@@ -253,6 +253,36 @@ public class SkinShopTests
         Assert.Contains(tall, f.Engine.GetSystem<RenderingSystem>().ReleasedTextures);
     }
 
+    [Fact]
+    public void In_a_level_the_briefing_SKINS_button_opens_the_shop_and_the_upgrade_panel_or_play_starting_takes_it_away()
+    {
+        using var host = new Runtime.Hosting.HeadlessHost(Content.GameSetup.CreateEngine(new Content.GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = new(echo: false) }));
+        host.LoadScene(6);
+        host.Step();
+        var toggle = host.Engine.FindObjectOfType<OpenWeaponSkinShop>()!;
+        var panel = host.Engine.FindObjectOfType<WeaponSkinPanel>()!;
+        host.RunFor(0.5f);
+
+        toggle.GetComponent<Button>()!.Click();
+        host.RunFor(0.6f);
+        Assert.True(panel.IsOpen);
+        Assert.True(host.Engine.FindObjectOfType<SniperGallery>()!.ElementsShown);
+        Assert.Equal(0f, toggle.GetComponent<VisibilityGroup>()!.Alpha); // the toggle steps aside while the shop is open
+
+        toggle.GetComponent<Button>()!.Click(); // within its cool-down: nothing
+        host.RunFor(1.6f);
+        Assert.True(panel.IsOpen);
+        panel.Node.GetChild(SkinShopLayout.Card).GetChild(SkinShopLayout.CardClose).Object.GetComponent<Button>()!.Click();
+        host.RunFor(0.6f);
+        Assert.False(panel.IsOpen);
+        Assert.Equal(1f, toggle.GetComponent<VisibilityGroup>()!.Alpha);
+
+        host.Engine.FindObjectOfType<Grimscope.UI.MissionController>()!.StartButtonWidget!.Click();
+        host.Step();
+        Assert.False(panel.Object.ActiveInHierarchy);
+        Assert.False(toggle.Object.ActiveInHierarchy);
+    }
+
     /// <summary>The screen-pixel bounds of an element: left, top, right, bottom.</summary>
     private static (float L, float T, float R, float B) Bounds(RectNode r)
     {
