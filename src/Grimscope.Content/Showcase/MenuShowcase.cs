@@ -53,6 +53,7 @@ public static class MenuShowcase
         }
         MainMenuScene.Build(scene);
         if (name == "menu-bench-gallery") scene.Create("GalleryBench").AddComponent<GalleryBench>();
+        else if (name == "menu-shop-cycle") scene.Create("ShopCycle").AddComponent<ShopCycle>();
         else scene.Create("ShowcaseScript").AddComponent(new MenuShowcaseScript { state = name });
     }
 
@@ -178,6 +179,39 @@ public sealed class GalleryBench : Component
         var open = Stats(_open);
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"bench: menu at {Engine.App.ScreenWidth}x{Engine.App.ScreenHeight}, shop closed {closed.Mean:0.00} ms mean / {closed.P99:0.00} ms p99 over {_closed.Count} frames; shop open with gallery {open.Mean:0.00} ms mean / {open.P99:0.00} ms p99 over {_open.Count} frames; gallery pass {open.Mean - closed.Mean:+0.00;-0.00} ms"));
+        Engine.Quit();
+    }
+}
+
+/// <summary>
+/// <c>--showcase menu-shop-cycle</c>: opens and closes the skin shop 100 times (time running 16 times
+/// faster, the skin changed while open), then prints the GPU textures held after the first cycle and
+/// after the last, and quits. A shop that leaked a texture per opening would show it here.
+/// </summary>
+public sealed class ShopCycle : Component
+{
+    public int cycles = 100;
+
+    protected override void OnStart() => StartRoutine(CycleRoutine());
+
+    private IEnumerator<Runtime.Routines.Wait> CycleRoutine()
+    {
+        Engine.Time.TimeScale = 16f;
+        yield return Runtime.Routines.Wait.Seconds(1f);
+        var bus = EventManager.Instance;
+        var first = -1;
+        for (var i = 0; i < cycles; i++)
+        {
+            bus.OnONOpenSkinShopPanel(true);
+            yield return Runtime.Routines.Wait.Seconds(0.6f);
+            bus.OnONSniperSkinChange(i % 2 == 0 ? 4 : 7);
+            yield return Runtime.Routines.Wait.Seconds(0.1f);
+            bus.OnONOpenSkinShopPanel(false);
+            yield return Runtime.Routines.Wait.Seconds(1.2f);
+            if (i == 0) first = Engine.Services.TryGet<IGpuTextureCount>()?.Count ?? -1;
+        }
+        var last = Engine.Services.TryGet<IGpuTextureCount>()?.Count ?? -1;
+        Console.WriteLine($"shop-cycle: {cycles} cycles, gpu textures after the first {first}, after the last {last}");
         Engine.Quit();
     }
 }

@@ -94,6 +94,7 @@ public sealed class WindowHost
     private int Loop(Engine engine, TextureCache textures, SceneRenderer renderer, Runtime.Audio.IAudioOutput audio)
     {
         engine.Services.Set(textures);
+        engine.Services.Set<Runtime.Rendering.IGpuTextureCount>(textures);
         engine.Services.Set(renderer);
         var passes = new List<IScreenPass> { new Ui.UiScreenPass() }.OrderBy(p => p.Order).ToArray();
 

@@ -9,7 +9,7 @@ namespace Grimscope.Desktop.Rendering;
 /// pixel texture), so anything can show either kind the same way. The desktop host registers its cache
 /// as an engine service, for the interface pass.
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed class TextureCache : IDisposable, Grimscope.Runtime.Rendering.IGpuTextureCount
 {
     private readonly Dictionary<Grimscope.Runtime.Rendering.Texture2D, (Raylib_cs.Texture2D Gpu, int Version)> _uploads = new();
     private readonly Dictionary<Grimscope.Runtime.Rendering.RenderTexture, (RenderTexture2D Gpu, int Version)> _targets = new();
