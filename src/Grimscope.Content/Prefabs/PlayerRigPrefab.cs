@@ -190,6 +190,9 @@ public static class PlayerRigPrefab
         return bulletVirtual;
     }
 
+    /// <summary>The settings panel of a level: over the PAUSED screen (50), under the level controls (60).</summary>
+    public const int PausedSettingsOrder = 55;
+
     /// <summary>A dimmed screen with "PAUSED" over everything, absorbing presses while the game is paused.</summary>
     private static SceneObject BuildPausedOverlay(SceneContext scene)
     {
@@ -200,6 +203,10 @@ public static class PlayerRigPrefab
         UiFactory.AddText(title, "PAUSED", 110f, Palette.Amber, bold: true).OutlineWidth = 4f;
         var hint = UiFactory.CreateRect(dim.Node, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(900f, 80f));
         UiFactory.AddText(hint, "Press Esc to resume", 46f, Palette.Bone);
+        // The player's settings are one press away while paused; their panel draws over this screen.
+        var settings = UiFactory.CreateButton(dim.Node, "Settings", new Vector2(0.5f, 0.5f), new Vector2(0f, -230f), new Vector2(520f, 130f), SpriteLibrary.ButtonDark, "SETTINGS", 60f);
+        settings.Object.AddComponent<Grimscope.UI.MainMenu.SettingsButton>();
+        SettingsPanelPrefab.Build(scene, PausedSettingsOrder);
         canvas.Object.SetActive(false);
         return canvas.Object;
     }

@@ -78,4 +78,28 @@ public class SettingsTests
         Assert.Equal(0f, Mixer(f.Engine).GroupVolume(AudioMixer.Master));
         Assert.Equal(PlayerSettings.WindowSizes[^1], f.Engine.App.RequestedWindowSize);
     }
+    [Fact]
+    public void A_paused_level_offers_the_settings_and_resuming_play_puts_them_away()
+    {
+        using var host = new Runtime.Hosting.HeadlessHost(Content.GameSetup.CreateEngine(new Content.GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = new(echo: false) }));
+        host.LoadScene(6);
+        host.Step();
+        host.Engine.FindObjectOfType<Grimscope.UI.MissionController>()!.StartMission();
+        host.RunFor(1f);
+        host.Input.TapKey(Runtime.Input.Key.Escape);
+        host.Step(2);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+
+        host.Engine.FindObjectOfType<SettingsButton>()!.GetComponent<Runtime.UI.Button>()!.Click();
+        var panel = host.Engine.FindObjectOfType<SettingsPanel>()!;
+        Assert.True(panel.IsOpen);
+        panel.master!.Value = 40f;
+        Assert.Equal(0.4f, Mixer(host.Engine).UserVolume(AudioMixer.Master), 3);
+        Assert.Equal(40, host.Engine.Prefs.GetInt(PlayerSettings.MasterKey));
+
+        host.Input.TapKey(Runtime.Input.Key.Escape);
+        host.Step(2);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.False(panel.IsOpen);
+    }
 }

@@ -26,6 +26,9 @@ public sealed class SettingsPanel : Panel
 
     public bool IsOpen { get; private set; }
 
+    // Opened from a paused level: resuming play (Esc, the pause button) puts the panel away.
+    private bool _openedPaused;
+
     protected override void OnStart()
     {
         HideAtOnce();
@@ -45,8 +48,18 @@ public sealed class SettingsPanel : Panel
     {
         if (IsOpen) return;
         IsOpen = true;
+        _openedPaused = Time.TimeScale == 0f;
         Refresh();
         ShowAtOnce();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (IsOpen && _openedPaused && Time.TimeScale > 0f)
+        {
+            IsOpen = false;
+            HideAtOnce();
+        }
     }
 
     public void Close()
