@@ -274,11 +274,11 @@ public static partial class MainMenuScene
     {
         var card = UiFactory.CreateRect(parent, $"Card{index}", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(920f, 190f));
         UiFactory.AddImage(card, SpriteLibrary.PanelDark);
-        var name = UiFactory.CreateRect(card.Node, "Name", new Vector2(0f, 1f), new Vector2(170f, -22f), new Vector2(520f, 64f));
+        var name = UiFactory.CreateRect(card.Node, "Name", new Vector2(0f, 1f), new Vector2(178f, -22f), new Vector2(520f, 64f));
         name.Pivot = new Vector2(0f, 1f);
         UiFactory.AddText(name, "...", 46f, Palette.Bone, TextAnchor.MiddleLeft, bold: true).ShrinkToFit = true;
 
-        var bar = UiFactory.CreateRect(card.Node, "Bar", new Vector2(0f, 0f), new Vector2(170f, 34f), new Vector2(560f, 40f));
+        var bar = UiFactory.CreateRect(card.Node, "Bar", new Vector2(0f, 0f), new Vector2(178f, 34f), new Vector2(520f, 40f));
         bar.Pivot = new Vector2(0f, 0f);
         UiFactory.AddImage(bar, SpriteLibrary.Rounded, Palette.Ink.WithAlpha(0.8f)).RaycastTarget = false;
         var fill = UiFactory.CreateStretched(bar.Node, "Fill");
@@ -292,9 +292,12 @@ public static partial class MainMenuScene
         requirement.Pivot = new Vector2(1f, 0.5f);
         UiFactory.AddText(requirement, "/0", 44f, Palette.Ash, TextAnchor.MiddleLeft, bold: true);
 
-        var icon = UiFactory.CreateRect(card.Node, "Icon", new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(110f, 110f));
+        // Icon and completion ring share a centre at the card's left, clear of the name and the bar.
+        var icon = UiFactory.CreateRect(card.Node, "Icon", new Vector2(0f, 0.5f), new Vector2(88f, 0f), new Vector2(110f, 110f));
+        icon.Pivot = new Vector2(0.5f, 0.5f);
         UiFactory.AddImage(icon, AchievementSetter.CardOrder[index] == 5 ? SpriteLibrary.Skull : SpriteLibrary.Crosshair, Palette.Bone).RaycastTarget = false;
-        var mark = UiFactory.CreateRect(card.Node, "Completion", new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(150f, 150f));
+        var mark = UiFactory.CreateRect(card.Node, "Completion", new Vector2(0f, 0.5f), new Vector2(88f, 0f), new Vector2(150f, 150f));
+        mark.Pivot = new Vector2(0.5f, 0.5f);
         UiFactory.AddImage(mark, SpriteLibrary.Ring, Palette.Ash.WithAlpha(0.5f)).RaycastTarget = false;
         card.Object.AddComponent<AchievementCard>();
     }
