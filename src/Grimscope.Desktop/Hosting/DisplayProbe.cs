@@ -34,14 +34,20 @@ public static class DisplayProbe
         }
     }
 
-    /// <summary>Opens and closes an X connection: true on success, false when refused, null without libX11.</summary>
+    // The probe's connection, kept open for the life of the process: an X server that resets when its
+    // last client leaves (a bare Xvfb does) would otherwise be resetting just as the window connects.
+    private static IntPtr _heldDisplay;
+
+    /// <summary>Opens an X connection and keeps it: true on success, false when refused, null without libX11.</summary>
     private static bool? TryOpenX11(string display)
     {
         if (!OperatingSystem.IsLinux()) return true;
+        if (_heldDisplay != IntPtr.Zero) return true;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        var keep = false;
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return null;
             unsafe
             {
                 var name = Marshal.StringToHGlobalAnsi(display);
@@ -49,7 +55,8 @@ public static class DisplayProbe
                 {
                     var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
                     if (d == IntPtr.Zero) return false;
-                    ((delegate* unmanaged<IntPtr, int>)close)(d);
+                    _heldDisplay = d;
+                    keep = true;
                     return true;
                 }
                 finally
@@ -60,7 +67,8 @@ public static class DisplayProbe
         }
         finally
         {
-            NativeLibrary.Free(lib);
+            // The library stays loaded while its connection is held.
+            if (!keep) NativeLibrary.Free(lib);
         }
     }
 }

@@ -32,6 +32,8 @@ public sealed class DesktopNotifications : IDisposable
     // Desktop id → game id, and back, for the notifications shown on the desktop this run.
     private readonly ConcurrentDictionary<uint, int> _byDesktopId = new();
     private readonly ConcurrentDictionary<int, uint> _byGameId = new();
+    // Opened in the game while its desktop copy was still on its way.
+    private readonly HashSet<int> _openedBeforeShown = new();
     private volatile bool _actions;
     private IDisposable? _actionWatch;
     private bool _disposed;
@@ -105,8 +107,18 @@ public sealed class DesktopNotifications : IDisposable
         try
         {
             var desktopId = await _connection.CallMethodAsync(NotifyMessage(n), static (Message m, object? _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
-            _byDesktopId[desktopId] = id;
-            _byGameId[id] = desktopId;
+            bool openedMeanwhile;
+            lock (_openedBeforeShown)
+            {
+                openedMeanwhile = _openedBeforeShown.Remove(id);
+                if (!openedMeanwhile)
+                {
+                    _byDesktopId[desktopId] = id;
+                    _byGameId[id] = desktopId;
+                }
+            }
+            // Its toast was pressed before the desktop answered: the desktop copy goes at once.
+            if (openedMeanwhile) await CloseAsync(desktopId).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -145,7 +157,15 @@ public sealed class DesktopNotifications : IDisposable
     /// <summary>Opened in the game (its toast): the desktop copy has done its job.</summary>
     private void OnOpened(OpenedNotification opened)
     {
-        if (!_byGameId.TryRemove(opened.Id, out var desktopId)) return;
+        uint desktopId;
+        lock (_openedBeforeShown)
+        {
+            if (!_byGameId.TryRemove(opened.Id, out desktopId))
+            {
+                _openedBeforeShown.Add(opened.Id);
+                return;
+            }
+        }
         _byDesktopId.TryRemove(desktopId, out _);
         _ = CloseAsync(desktopId);
     }
