@@ -54,6 +54,7 @@ public sealed class WindowHost
         // the stored size setting: the remembered place already holds the last size the player chose.
         if (_cl.Window != null || _placementRemembered) engine.App.RequestedWindowSize = null;
         engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new WindowInputSource(new RaylibWindowDevice(engine.Log));
+        engine.Services.Set<Runtime.Platform.IClipboardService>(new RaylibClipboard());
         var textures = new TextureCache();
         var renderer = new SceneRenderer(textures);
         var audio = Audio.RaylibAudioOutput.Open(engine);

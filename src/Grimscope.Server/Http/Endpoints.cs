@@ -116,7 +116,8 @@ public static class Endpoints
 
         var result = await service.SignInWithCustomIdAsync(body.CustomId, body.CreateAccount ?? false, http.RequestAborted);
         return result.IsSuccess
-            ? Results.Json(new SignInResponse(result.Value.PlayerId, result.Value.SessionToken, result.Value.NewlyCreated), ServerJson.Options)
+            ? Results.Json(new SignInResponse(result.Value.PlayerId, result.Value.SessionToken, result.Value.NewlyCreated,
+                body.IncludeProfile == true ? new PlayerProfile(result.Value.PlayerId, result.Value.DisplayName) : null), ServerJson.Options)
             : ApiErrors.From(result.Error);
     }
 

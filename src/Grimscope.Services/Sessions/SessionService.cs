@@ -54,7 +54,7 @@ public sealed class SessionService
         var expiresAt = now + _options.SessionLifetime;
         await _store.CreateSessionAsync(hash, account.PlayerId, now, expiresAt, cancellationToken);
         Remember(hash, new SessionInfo(account.PlayerId, expiresAt));
-        return ServiceResult<SignInResult>.Success(new SignInResult(account.PlayerId, token, created, expiresAt));
+        return ServiceResult<SignInResult>.Success(new SignInResult(account.PlayerId, token, created, expiresAt, account.DisplayName));
     }
 
     /// <summary>

@@ -47,7 +47,8 @@ public class StandInTests
     public void Menu_on_a_placeholder_goes_back_to_the_main_menu()
     {
         using var host = NewHost();
-        host.LoadScene(3);
+        // The time trial and the range have their own screens now; the last campaign slot is still a stand-in.
+        host.LoadScene(Content.Scenes.SceneList.LastCampaignLevel);
         host.Step();
 
         Tap(host, host.Engine.FindObjectOfType<StandInSceneButton>()!);
