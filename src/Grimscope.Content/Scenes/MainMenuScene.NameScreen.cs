@@ -1,3 +1,4 @@
+using Grimscope.Content.Prefabs;
 using Grimscope.Runtime;
 
 namespace Grimscope.Content.Scenes;
@@ -5,13 +6,13 @@ namespace Grimscope.Content.Scenes;
 public static partial class MainMenuScene
 {
     /// <summary>
-    /// The slot of the player-name screen, between the main panel and the trial modes: build it under
-    /// <paramref name="canvas"/> here and return true. The trial-mode choice then waits for the screen's
-    /// <c>ONOpenTrialModeSelection</c>; while this returns false the trial button opens the choice itself.
+    /// The player-name screen, between the main panel and the trial modes: the first time the trial modes
+    /// are opened it asks for the leaderboard name; once a name is accepted it hands straight over to the
+    /// trial-mode choice (<c>ONOpenTrialModeSelection</c>).
     /// </summary>
     private static bool BuildNameScreen(Node canvas)
     {
-        _ = canvas;
-        return false;
+        BackendScreensPrefab.AddNameScreen(canvas);
+        return true;
     }
 }

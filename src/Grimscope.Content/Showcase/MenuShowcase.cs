@@ -40,6 +40,8 @@ public static class MenuShowcase
         prefs.SetInt(SkinKeys.SelectedKey, 0);
         prefs.SetInt(SkinKeys.SelectPlayedKey, 1);
         prefs.SetInt(HandPointer.HandPointedKey, 1);
+        // "menu-trial" is a player whose leaderboard name was accepted; "menu-name" meets the name screen.
+        if (name == "menu-trial") prefs.SetInt(Grimscope.Backend.BackendUI.UsernameSubmittedKey, 1);
         if (name == "menu-reward-unlocked") prefs.SetInt(RewardButton.RewardSkinUnlockedKey, 1);
         else prefs.SetString(RewardButton.UnlockTimeKey, RewardButton.FormatUnlockTime(e.Clock.UtcNow + new TimeSpan(5, 12, 33)));
         int[] counts = [100, 37, 50, 12, 3, 164];
@@ -118,6 +120,7 @@ public sealed class MenuShowcaseScript : Component
                 Engine.FindObjectOfType<SettingsPanel>()?.Open();
                 break;
             case "menu-trial":
+            case "menu-name":
                 bus.OnONOpenTrialModePanel(true);
                 break;
             default:

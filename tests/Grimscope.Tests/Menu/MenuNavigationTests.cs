@@ -1,3 +1,4 @@
+using Grimscope.Backend;
 using Grimscope.Managers;
 using Grimscope.Runtime.UI;
 using Grimscope.UI.MainMenu;
@@ -25,7 +26,11 @@ public class MenuNavigationTests
     [InlineData("ShootingRange", null, 4)]
     public void Each_way_out_of_the_menu_loads_its_scene_in_the_background(string button, int? lastScene, int expected)
     {
-        using var f = new MenuFixture(before: e => { if (lastScene is int s) e.Prefs.SetInt(MenuSceneLoader.LastSceneKey, s); });
+        using var f = new MenuFixture(before: e =>
+        {
+            if (lastScene is int s) e.Prefs.SetInt(MenuSceneLoader.LastSceneKey, s);
+            e.Prefs.SetInt(BackendUI.UsernameSubmittedKey, 1); // a name was accepted before: no name screen
+        });
         if (button != "Campaign")
         {
             f.Tap(ButtonNamed(f, "TrialModes"));
@@ -52,7 +57,7 @@ public class MenuNavigationTests
     [Fact]
     public void Trial_modes_hide_the_main_panel_and_home_brings_it_back()
     {
-        using var f = new MenuFixture();
+        using var f = new MenuFixture(before: e => e.Prefs.SetInt(BackendUI.UsernameSubmittedKey, 1));
         var main = f.Find<MainMenuPanel>();
         var trial = f.Find<TrialModeSelection>();
         Assert.Equal((1f, 0f), (main.Group.Alpha, trial.Group.Alpha));
@@ -64,6 +69,32 @@ public class MenuNavigationTests
         f.Tap(ButtonNamed(f, "Home"));
         Assert.Equal((1f, 0f), (main.Group.Alpha, trial.Group.Alpha));
         Assert.True(main.Group.Interactable);
+    }
+
+    [Fact]
+    public void The_first_time_the_trial_modes_ask_for_a_name_and_once_one_is_accepted_they_go_straight_to_the_choice()
+    {
+        var prefs = new Runtime.Storage.MemoryKeyValueStore();
+        using (var f = new MenuFixture(prefs))
+        {
+            var name = f.Find<BackendUI>();
+            var choice = f.Find<TrialModeSelection>();
+            f.Tap(ButtonNamed(f, "TrialModes"));
+            Assert.True(name.IsShown);
+            Assert.Equal(0f, choice.Group.Alpha);
+            Assert.Equal(0f, f.Find<MainMenuPanel>().Group.Alpha);
+
+            EventManager.Instance.OnONUsernameSubmitted(); // the backend accepted the name
+            f.Run(BackendUI.AfterResultDelay + 0.1f);
+            Assert.False(name.IsShown);
+            Assert.Equal(1f, choice.Group.Alpha);
+        }
+        using (var f = new MenuFixture(prefs))
+        {
+            f.Tap(ButtonNamed(f, "TrialModes"));
+            Assert.False(f.Find<BackendUI>().IsShown);
+            Assert.Equal(1f, f.Find<TrialModeSelection>().Group.Alpha);
+        }
     }
 
     [Fact]
