@@ -1,16 +1,44 @@
 #!/usr/bin/env bash
-# Frame time of the rendering showcase and the crowd scene in a 540x960 window under Xvfb with
-# software GL (Mesa llvmpipe): average and p99 over N frames after a warm-up, uncapped.
+# Frame time of Elm Street (build index 6) in a 1280x720 window under Xvfb with software GL (Mesa
+# llvmpipe), idle and with the scope up, shadows off and on, beside a plain Raylib anchor that draws
+# as many lit meshes as the level's draw calls into a render texture with a grade pass. Then the same
+# level with frustum culling off, to show what culling saves. p50 and p99 over N frames after a warm-up,
+# uncapped. Targets: shadows off within 1.3x the anchor, on within 1.6x, 60 fps idle and scoped.
 # Usage: bench/frame-time.sh [FRAMES]   (default 600)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames="${1:-600}"
+size=1280x720
 command -v xvfb-run >/dev/null || { echo "frame-time.sh: xvfb-run is needed (apt-get install xvfb xauth)"; exit 1; }
 dotnet build src/Grimscope.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+dotnet build bench/Grimscope.FrameAnchor -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-for showcase in rendering crowd; do
-  LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll \
-    --data-dir "$data" --scene 1 --showcase "$showcase" --window 540x960 --bench-frames "$frames" 2>/dev/null | grep '^bench:'
+export LIBGL_ALWAYS_SOFTWARE=1
+xvfb() { xvfb-run -n $((200 + RANDOM % 700)) -s "-screen 0 1920x1080x24" "$@" 2>/dev/null | grep '^bench:' || true; }
+game() { xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll --data-dir "$data" --scene 6 --window "$size" --bench-frames "$frames" "$@"; }
+field() { sed -n "s/.* $1 \([0-9.]*\) ms.*/\1/p"; }
+
+idle_off=$(game --shadows off)
+calls=$(echo "$idle_off" | sed -n 's/.*, \([0-9]*\) draw calls.*/\1/p')
+anchor=$(xvfb dotnet bench/Grimscope.FrameAnchor/bin/Release/net10.0/Grimscope.FrameAnchor.dll --meshes "${calls:-143}" --frames "$frames" --window "$size")
+idle_on=$(game --shadows on)
+scoped_off=$(game --shadows off --bench-scope)
+scoped_on=$(game --shadows on --bench-scope)
+unculled=$(game --shadows off --culling off)
+
+a50=$(echo "$anchor" | field p50); a99=$(echo "$anchor" | field p99)
+echo "$anchor"
+printf '%-22s %9s %9s %10s %8s\n' "Elm Street $size" "p50 ms" "p99 ms" "p50/anchor" "fps p50"
+for row in "idle, shadows off|$idle_off|1.3" "idle, shadows on|$idle_on|1.6" "scoped, shadows off|$scoped_off|1.3" "scoped, shadows on|$scoped_on|1.6" "idle, no culling|$unculled|"; do
+  IFS='|' read -r name line target <<<"$row"
+  p50=$(echo "$line" | field p50); p99=$(echo "$line" | field p99)
+  if [ -z "$p50" ]; then printf '%-22s %9s\n' "$name" "failed"; continue; fi
+  ratio=$(awk -v a="$p50" -v b="$a50" 'BEGIN { printf "%.2f", a / b }')
+  fps=$(awk -v a="$p50" 'BEGIN { printf "%.0f", 1000 / a }')
+  verdict=""
+  if [ -n "$target" ]; then verdict=$(awk -v r="$ratio" -v t="$target" -v f="$fps" 'BEGIN { printf "%s (target %sx), %s", (r <= t ? "ok" : "over"), t, (f >= 60 ? "60 fps ok" : "under 60 fps") }'); fi
+  printf '%-22s %9s %9s %10s %8s  %s\n' "$name" "$p50" "$p99" "${ratio}x" "$fps" "$verdict"
 done
+echo "details:"
+for line in "$idle_off" "$idle_on" "$scoped_off" "$scoped_on" "$unculled"; do echo "  $line"; done

@@ -8,8 +8,8 @@ public sealed class CommandLine
     public const string Usage =
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
-        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N]\n" +
-        "                 [--shadows on|off] [--profile] [--export-sounds DIR] [--bench-boot]";
+        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
+        "                 [--shadows on|off] [--culling on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -31,11 +31,20 @@ public sealed class CommandLine
     /// <summary>Times the boot to the menu and the menu's background load of the campaign, then exits.</summary>
     public bool BenchBoot { get; private set; }
 
-    /// <summary>Real-time shadows of the main light (the quality setting); on unless turned off.</summary>
+    /// <summary>With the bench: also the time of each pass of the frame.</summary>
+    public bool Profile { get; private set; }
+
+    /// <summary>Frustum culling of renderers per camera (on unless turned off, to measure what it saves).</summary>
+    public bool Culling { get; private set; } = true;
+
+    /// <summary>Real-time shadows of the main light, the graphics quality setting (null: the stored choice, else on).</summary>
     public bool? Shadows { get; private set; }
 
-    /// <summary>Prints the time each rendering pass takes, with the bench figures.</summary>
-    public bool Profile { get; private set; }
+    /// <summary>With the bench: hold the scope up while timing (the level is started first).</summary>
+    public bool BenchScope { get; private set; }
+
+    /// <summary>Each drawn frame advances the game by 1/60 s whatever the wall time: screenshots on a slow machine show what 60 fps would.</summary>
+    public bool FixedStep { get; private set; }
 
     /// <summary>Writes every synthesised sound as a WAV file into this folder, then exits.</summary>
     public string? ExportSoundsDir { get; private set; }
@@ -75,9 +84,12 @@ public sealed class CommandLine
                     case "--backend": cl.BackendUrl = Url(a, Value()); break;
                     case "--showcase": cl.Showcase = NonEmpty(a, Value()); break;
                     case "--bench-frames": cl.BenchFrames = PositiveInt(a, Value()); break;
-                    case "--shadows": cl.Shadows = OnOff(a, Value()); break;
                     case "--profile": cl.Profile = true; break;
                     case "--bench-boot": cl.BenchBoot = true; break;
+                    case "--culling": cl.Culling = OnOff(a, Value()); break;
+                    case "--shadows": cl.Shadows = OnOff(a, Value()); break;
+                    case "--bench-scope": cl.BenchScope = true; break;
+                    case "--fixed-step": cl.FixedStep = true; break;
                     case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }

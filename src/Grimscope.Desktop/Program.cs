@@ -15,7 +15,23 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (cl.ExportSoundsDir != null) return ExportSounds(cl.ExportSoundsDir);
         return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+    }
+
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            var files = Audio.SoundExport.Export(dir);
+            Console.WriteLine($"grimscope: wrote {files.Count} sound files to {dir}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"grimscope: error: cannot write the sounds to {dir}: {e.Message}");
+            return 1;
+        }
     }
 
     private static int RunHeadless(CommandLine cl)

@@ -90,6 +90,22 @@ public class AudioTests
         Assert.Equal(0f, Synth.Peak(buffer));
     }
 
+    [Theory]
+    [InlineData(0.85f, 0.84f, 0.85f)]
+    [InlineData(0.95f, 0.85f, AudioSystem.Ceiling)]
+    [InlineData(1.6f, 0.85f, AudioSystem.Ceiling)]
+    public void The_mix_passes_a_wave_under_the_ceiling_untouched_and_holds_a_louder_one_at_it(float peakIn, float minOut, float maxOut)
+    {
+        using var host = TestEngine.Create();
+        var system = host.Engine.GetSystem<AudioSystem>();
+        // Two layered sources, as a shot over the ambience gives.
+        Source(host, Synth.ToClip("A", Synth.Tone(220f, 1f, Waveform.Sine, peakIn / 2f))).Play();
+        Source(host, Synth.ToClip("B", Synth.Tone(220f, 1f, Waveform.Sine, peakIn / 2f))).Play();
+        var buffer = new float[8192];
+        system.Mix(buffer, 44100);
+        Assert.InRange(Synth.Peak(buffer.AsSpan(2048)), minOut, maxOut + 1e-4f);
+    }
+
     [SkippableFact]
     public void Without_a_sound_device_the_output_logs_one_line_and_the_sources_still_play()
     {

@@ -20,6 +20,15 @@ public class CommandLineTests
         Assert.Equal("http://127.0.0.1:5080", cl.BackendUrl);
     }
 
+    [Fact]
+    public void The_rendering_bench_and_sound_options_are_read()
+    {
+        var cl = CommandLine.Parse(["--shadows", "off", "--culling", "off", "--bench-frames", "60", "--profile", "--bench-scope", "--fixed-step", "--export-sounds", "out"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal((false, false, 60, true, true, true, "out"), (cl.Shadows, cl.Culling, cl.BenchFrames, cl.Profile, cl.BenchScope, cl.FixedStep, cl.ExportSoundsDir));
+        Assert.Null(CommandLine.Parse([], out _)!.Shadows);
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--scene")]
@@ -101,5 +110,26 @@ public class WindowStartTests
         Assert.False(Hosting.DisplayProbe.CanOpenWindow(":9", _ => false, out why));
         Assert.Contains(":9", why);
         Assert.True(Hosting.DisplayProbe.CanOpenWindow(":0", _ => true, out _));
+    }
+}
+
+public sealed class GraphicsSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "grimscope-graphics-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Shadows_are_on_at_first_a_choice_on_the_command_line_is_kept_and_a_damaged_file_means_on()
+    {
+        Assert.True(Hosting.GraphicsSettings.ResolveShadows(_dir, null, out _));
+        Assert.False(Hosting.GraphicsSettings.ResolveShadows(_dir, false, out var error));
+        Assert.Null(error);
+        Assert.False(Hosting.GraphicsSettings.ResolveShadows(_dir, null, out _));
+        File.WriteAllText(Path.Combine(_dir, Hosting.GraphicsSettings.FileName), "shadows maybe\n");
+        Assert.True(Hosting.GraphicsSettings.ResolveShadows(_dir, null, out _));
     }
 }

@@ -4,8 +4,7 @@ using System.Text.RegularExpressions;
 namespace Grimscope.Desktop.Tests;
 
 /// <summary>The skin shop in a real window under Xvfb: opening and closing it holds no more GPU textures.</summary>
-// Windows under xvfb-run -a one at a time: two starting together can pick the same display.
-[Collection(XvfbWindows.Name)]
+[Collection(WindowCollection.Name)]
 public class SkinShopWindowTests
 {
     [SkippableFact]
@@ -41,9 +40,8 @@ public class SkinShopWindowTests
     private static (int Code, string Stdout, string Stderr) Run(string xvfb, string game, string dataDir)
     {
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        // A display number of its own (-a searches up from it): other runs on the machine start at 99.
-        var display = Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var a in new[] { "-a", "-n", display, "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", dataDir,
+        foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", dataDir,
                      "--scene", "1", "--showcase", "menu-shop-cycle", "--window", "640x360", "--bench-frames", "1000000", "--quit-after", "600" })
             psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
@@ -58,9 +56,3 @@ public class SkinShopWindowTests
     }
 }
 
-/// <summary>The tests that open a window under Xvfb, run one after another.</summary>
-[CollectionDefinition(Name)]
-public sealed class XvfbWindows
-{
-    public const string Name = "Xvfb windows";
-}

@@ -4,8 +4,7 @@ using Raylib_cs;
 namespace Grimscope.Desktop.Tests;
 
 /// <summary>Runs the built game in a real window under Xvfb and checks what it drew.</summary>
-// Windows under xvfb-run -a one at a time: two starting together can pick the same display.
-[Collection(XvfbWindows.Name)]
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [SkippableFact]
@@ -24,9 +23,8 @@ public class WindowSmokeTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            // A display number of its own (-a searches up from it): other runs on the machine start at 99.
-            var display = Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", display, "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
+            foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
                          "--scene", "1", "--screenshot", shot, "--at", "3", "--quit-after", "4" })
                 psi.ArgumentList.Add(a);
             using var process = Process.Start(psi)!;

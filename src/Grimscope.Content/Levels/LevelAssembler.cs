@@ -114,24 +114,9 @@ public static class LevelAssembler
     private static void Horizon(LevelSet set, LevelPlan plan)
     {
         var light = plan.Light;
-        if (light.HorizonHeight <= 0f) return;
-        var centre = plan.View.Position with { Y = 0f };
-        var radius = MathF.Max(light.FogEnd * 0.85f, 90f);
-        var r = new Random(plan.BuildIndex * 31 + 7);
-        var b = new MeshBuilder();
-        const int Segments = 72;
-        for (var i = 0; i < Segments; i++)
-        {
-            var a0 = i * MathF.Tau / Segments;
-            var a1 = (i + 1) * MathF.Tau / Segments;
-            var h0 = light.HorizonHeight * (0.45f + 0.55f * (float)r.NextDouble());
-            var h1 = light.HorizonHeight * (0.45f + 0.55f * (float)r.NextDouble());
-            var p0 = centre + new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)) * radius;
-            var p1 = centre + new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1)) * radius;
-            b.Quad(p0 with { Y = h0 }, p1 with { Y = h1 }, p1 with { Y = -2f }, p0 with { Y = -2f }, light.Horizon);
-        }
-        var material = new Material("Horizon", MaterialShader.Unlit) { Color = Color.White, DoubleSided = true };
-        set.Scene.Create("Horizon").AddComponent(new MeshRenderer { Mesh = b.Build("Horizon"), Material = material });
+        // Every level gets a horizon; a plan without its own height takes the kit's rolling hills.
+        var height = light.HorizonHeight > 0f ? light.HorizonHeight : 9f;
+        HorizonKit.Build(set.Scene, plan.View.Position, HorizonStyle.Hills(light.Horizon, height, plan.BuildIndex));
     }
 
     private static void Lamps(LevelSet set, LampSpot[] lamps)

@@ -20,6 +20,7 @@ public sealed record Hud(Canvas Canvas, ResourceUI Resources, BulletFrame Bullet
 ///       1 Bullet counter (frame, BulletFrame)   0 bullet icon   1 bullet label
 ///   1 Money Flight
 ///       0-4 money icons (MoneyMovement, off until released)    5 target marker on the money counter's coin
+///   2 Zombies Left (ZombieCounter)   top-left
 /// All counters, icons and the marker are anchored at the top-right corner, so the icons' and the
 /// marker's positions are in one frame and an icon flies straight onto the coin.
 /// </summary>
@@ -61,6 +62,12 @@ public static class HudPrefab
             icon.Object.SetActive(false);
         }
         var target = Rect(flight.Node, "Money Target", topRight, coinCentre, new Vector2(IconSize), new Vector2(0.5f, 0.5f));
+
+        // 2: how many zombies are still up, top-left, clear of the counters.
+        var zombies = Rect(canvas.Node, "Zombies Left", new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(460f, 80f), new Vector2(0f, 1f));
+        var zombiesLabel = UiFactory.AddText(zombies, "", 50f, Palette.Bone, TextAnchor.MiddleLeft, bold: true);
+        zombiesLabel.OutlineWidth = 3f;
+        zombies.Object.AddComponent<ZombieCounter>();
         return new Hud(canvas, resources, frame, icons, target);
     }
 

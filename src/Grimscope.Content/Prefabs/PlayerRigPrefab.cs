@@ -28,6 +28,7 @@ namespace Grimscope.Content.Prefabs;
 ///   1 Cameras (CameraSwitcher): 0 idle, 1 aim, 2 start, 3 bullet (BulletTimeCamera), 4 final
 ///   2 Main Camera (Camera, CameraBrain; tag MainCamera)
 ///   3 BulletTimeBullet / 0 bullet model
+///   4 BulletLead (BulletTimeVisuals: what the bullet camera follows) / 0 streak  1 trail  2 impact  3 focus (what it looks at)
 /// Touch layer canvas (InputTracker) and scope overlay canvas (ZoomVignette, SwayBar) are separate roots.
 /// </code>
 /// </summary>
@@ -82,12 +83,15 @@ public static class PlayerRigPrefab
         main.AddComponent(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 0.6f) });
 
         var bullet = BuildBullet(scene, rig.Node, settings);
-        bulletCamera.Follow = bullet.Node;
-        bulletCamera.LookAt = bullet.Node;
+        var lead = BuildBulletLead(scene, rig.Node, bullet);
+        bulletCamera.Follow = lead.Node;
+        bulletCamera.LookAt = lead.Node.GetChild(BulletLeadFocusChild);
 
         BuildTouchLayer(scene);
         rig.AddComponent<PauseKey>(p => p.pausedOverlay = BuildPausedOverlay(scene));
         ScopeOverlay.Build(scene, settings.aimDownDuration);
+        HudFeedbackPrefab.Add(scene);
+        BuildLetterbox(scene, bulletCamera);
         return rig;
     }
 
@@ -118,9 +122,10 @@ public static class PlayerRigPrefab
         var flash = scene.Create("MuzzleFlash", weaponRig.Node);
         flash.AddComponent(new ParticleEffect
         {
-            PlayOnAwake = false, Burst = 14, Duration = 0.05f, Lifetime = new Vector2(0.05f, 0.12f), Speed = new Vector2(2f, 6f),
-            Size = new Vector2(0.05f, 0.12f), EndSize = 0.2f, StartColor = Color.FromHex("#FFE3A0"), EndColor = Color.FromHex("#FF7A1A").WithAlpha(0f),
-            ConeAngle = 18f, Additive = true,
+            // Small and brief: through a 5-degree scope a bigger flash would hide the hit it points at.
+            PlayOnAwake = false, Burst = 8, Duration = 0.03f, Lifetime = new Vector2(0.03f, 0.06f), Speed = new Vector2(1.5f, 3f),
+            Size = new Vector2(0.015f, 0.035f), EndSize = 0.3f, StartColor = Color.FromHex("#FFE3A0"), EndColor = Color.FromHex("#FF7A1A").WithAlpha(0f),
+            ConeAngle = 14f, Additive = true,
         });
         return weaponRig;
     }
@@ -139,16 +144,80 @@ public static class PlayerRigPrefab
             .Box(new Vector3(0.006f, 0f, 0f), new Vector3(0.004f, 0.05f, 0.004f), Color.FromHex("#E8D08A"))
             .Build("Bullet");
         var bulletMaterial = new Material("Bullet") { Color = Color.White };
-        bulletMaterial.SetFloat(Material.Emission, 0.25f);
+        // Bright enough to read as a glowing round against any street at dusk.
+        bulletMaterial.SetFloat(Material.Emission, 0.85f);
         model.AddComponent(new MeshRenderer { Mesh = mesh, Material = bulletMaterial });
-        // A faint trail so the bullet reads against the street.
-        var trail = scene.Create("Trail", model.Node);
+        return bulletObj;
+    }
+
+    public const int BulletLeadFocusChild = 3;
+
+    /// <summary>
+    /// What the kill cam follows: a lead node (not a child of the bullet, whose children are fixed) with a
+    /// hot streak behind it, a spark trail and the impact burst. Layout:
+    /// BulletLead (BulletTimeVisuals) / 0 Streak  1 Trail  2 Impact  3 Focus
+    /// </summary>
+    private static SceneObject BuildBulletLead(SceneContext scene, Node rig, SceneObject bullet)
+    {
+        var lead = scene.Create("BulletLead", rig);
+        var streak = scene.Create("Streak", lead.Node);
+        // A long thin cone trailing the bullet, additive: the heat streak of a round in slow motion.
+        var cone = new MeshBuilder().Cylinder(new Vector3(0f, -1.6f, 0f), 0f, 0.022f, 1.6f, 10, Color.White).Build("Bullet streak");
+        streak.Node.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var streakMaterial = new Material("Bullet streak", MaterialShader.Unlit) { Color = Color.FromHex("#FFD27A").WithAlpha(0.55f), Transparent = true, Additive = true, DoubleSided = true };
+        streak.AddComponent(new MeshRenderer { Mesh = cone, Material = streakMaterial });
+        var core = scene.Create("Streak core", streak.Node);
+        core.AddComponent(new MeshRenderer
+        {
+            Mesh = new MeshBuilder().Cylinder(new Vector3(0f, -0.7f, 0f), 0f, 0.008f, 0.7f, 8, Color.White).Build("Bullet streak core"),
+            Material = new Material("Bullet streak core", MaterialShader.Unlit) { Color = Color.FromHex("#FFF6DA").WithAlpha(0.9f), Transparent = true, Additive = true, DoubleSided = true },
+        });
+        var trail = scene.Create("Trail", lead.Node);
+        trail.Node.LocalRotation = MathX.Euler(0f, 180f, 0f);
         trail.AddComponent(new ParticleEffect
         {
-            PlayOnAwake = true, Loop = true, Burst = 0, RatePerSecond = 40f, Duration = 1f, Lifetime = new Vector2(0.25f, 0.4f), Speed = new Vector2(0f, 0.05f),
-            Size = new Vector2(0.01f, 0.015f), EndSize = 2.5f, StartColor = Color.White.WithAlpha(0.45f), EndColor = Color.White.WithAlpha(0f), ConeAngle = 180f,
+            PlayOnAwake = true, Loop = true, Burst = 0, RatePerSecond = 90f, Duration = 1f, Lifetime = new Vector2(0.5f, 0.9f), Speed = new Vector2(0.02f, 0.12f),
+            Size = new Vector2(0.012f, 0.03f), EndSize = 3f, StartColor = Color.FromHex("#FFE7B0").WithAlpha(0.5f), EndColor = Color.FromHex("#B0C8FF").WithAlpha(0f), ConeAngle = 25f, Additive = true,
         });
-        return bulletObj;
+        var impact = scene.Create("Impact", lead.Node);
+        impact.AddComponent(new ParticleEffect
+        {
+            PlayOnAwake = false, Burst = 70, Duration = 0.1f, Lifetime = new Vector2(0.5f, 1.1f), Speed = new Vector2(1f, 3.2f),
+            Size = new Vector2(0.04f, 0.09f), EndSize = 1.8f, StartColor = Color.FromHex("#C0141E"), EndColor = Color.FromHex("#5A0A0E").WithAlpha(0f), ConeAngle = 70f, Gravity = 0.6f,
+        });
+        var flash = scene.Create("Impact flash", impact.Node);
+        flash.AddComponent(new ParticleEffect
+        {
+            PlayOnAwake = false, Burst = 5, Duration = 0.05f, Lifetime = new Vector2(0.06f, 0.12f), Speed = new Vector2(0.2f, 0.6f),
+            Size = new Vector2(0.05f, 0.09f), EndSize = 1.2f, StartColor = Color.FromHex("#FFF1C9"), EndColor = Color.FromHex("#FF8A3D").WithAlpha(0f), ConeAngle = 180f, Additive = true,
+        });
+        var focus = scene.Create("Focus", lead.Node);
+        lead.AddComponent(new BulletTimeVisuals
+        {
+            focus = focus.Node,
+            bullet = bullet.GetComponent<BulletTimeBullet>(),
+            lead = lead.Node,
+            streak = streak,
+            impactEffect = impact.GetComponent<ParticleEffect>(),
+        });
+        return lead;
+    }
+
+    /// <summary>Black bars for the kill cam, over everything; it switches the rest of the interface off while it runs.</summary>
+    private static void BuildLetterbox(SceneContext scene, VirtualCamera bulletCamera)
+    {
+        var canvas = UiFactory.CreateCanvas(scene.Engine, "KillCam", sortingOrder: 45);
+        var root = UiFactory.CreateStretched(canvas.Node, "Letterbox");
+        foreach (var (name, y) in new[] { ("Top", 1f), ("Bottom", 0f) })
+        {
+            var bar = UiFactory.CreateRect(root.Node, name, new Vector2(0.5f, y), Vector2.Zero, Vector2.Zero);
+            bar.AnchorMin = new Vector2(0f, y);
+            bar.AnchorMax = new Vector2(1f, y);
+            bar.Pivot = new Vector2(0.5f, y);
+            UiFactory.AddImage(bar, null, Color.Black).RaycastTarget = false;
+        }
+        var feedback = scene.Engine.FindObjectsOfType<Canvas>(includeInactive: true).Where(c => c.Name == HudFeedbackPrefab.CanvasName).ToArray();
+        root.Object.AddComponent(new KillCamLetterbox { bulletCamera = bulletCamera, keepVisible = feedback });
     }
 
     /// <summary>The five cameras of the director; returns the bullet camera, whose target is the bullet built after it.</summary>

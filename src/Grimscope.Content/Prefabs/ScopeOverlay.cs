@@ -9,11 +9,12 @@ namespace Grimscope.Content.Prefabs;
 
 /// <summary>
 /// What the eye sees through the scope: black all round a circular picture with a dark ring, a fine
-/// crosshair with range marks, and under it the steadiness bar. One visibility group fades it all.
+/// crosshair with range marks, and the steadiness bar in the lens's lower edge. The lens nearly fills
+/// the window's shorter side whatever its shape. One visibility group fades it all.
 /// </summary>
 internal static class ScopeOverlay
 {
-    /// <summary>Scope circle diameter in reference units (the canvas is 1080 wide).</summary>
+    /// <summary>Scope circle diameter in reference units as built; <see cref="ScopeLensFit"/> resizes it to the window.</summary>
     private const float Diameter = 1000f;
 
     public static void Build(SceneContext scene, float aimDownDuration)
@@ -30,25 +31,26 @@ internal static class ScopeOverlay
         var lens = UiFactory.CreateRect(root.Node, "Lens", center, Vector2.Zero, new Vector2(Diameter, Diameter));
         UiFactory.AddImage(lens, Reticle, Color.White).RaycastTarget = false;
         // Black surround: four bands from the lens to the screen edges, wide enough for any aspect.
-        const float far = 4000f;
-        Band(root, "Top", new Vector2(0f, Diameter / 2f + far / 2f), new Vector2(far * 2f, far), black);
-        Band(root, "Bottom", new Vector2(0f, -Diameter / 2f - far / 2f), new Vector2(far * 2f, far), black);
-        Band(root, "Left", new Vector2(-Diameter / 2f - far / 2f, 0f), new Vector2(far, Diameter), black);
-        Band(root, "Right", new Vector2(Diameter / 2f + far / 2f, 0f), new Vector2(far, Diameter), black);
+        var top = Band(root, "Top", black);
+        var bottom = Band(root, "Bottom", black);
+        var left = Band(root, "Left", black);
+        var right = Band(root, "Right", black);
 
-        BuildSwayBar(root);
+        var bar = BuildSwayBar(root);
+        root.Object.AddComponent(new ScopeLensFit { lens = lens, top = top, bottom = bottom, left = left, right = right, swayBar = bar });
     }
 
-    private static void Band(RectNode parent, string name, Vector2 position, Vector2 size, Color color)
+    private static RectNode Band(RectNode parent, string name, Color color)
     {
-        var rect = UiFactory.CreateRect(parent.Node, name, new Vector2(0.5f, 0.5f), position, size);
+        var rect = UiFactory.CreateRect(parent.Node, name, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
         UiFactory.AddImage(rect, null, color).RaycastTarget = false;
+        return rect;
     }
 
     /// <summary>Children: 0 frame, 1 track, 2 label icon, 3 fill (the part <see cref="SwayBar"/> drains).</summary>
-    private static void BuildSwayBar(RectNode parent)
+    private static RectNode BuildSwayBar(RectNode parent)
     {
-        var bar = UiFactory.CreateRect(parent.Node, "SwayBar", new Vector2(0.5f, 0.5f), new Vector2(0f, -Diameter / 2f - 70f), new Vector2(520f, 44f));
+        var bar = UiFactory.CreateRect(parent.Node, "SwayBar", new Vector2(0.5f, 0.5f), new Vector2(0f, -Diameter * 0.36f), new Vector2(420f, 40f));
         var frame = UiFactory.CreateStretched(bar.Node, "Frame");
         UiFactory.AddImage(frame, SpriteLibrary.Rounded, Palette.Ash.WithAlpha(0.8f)).RaycastTarget = false;
         var track = UiFactory.CreateStretched(bar.Node, "Track");
@@ -63,6 +65,7 @@ internal static class ScopeOverlay
         image.FillAmount = 1f;
         image.RaycastTarget = false;
         bar.Object.AddComponent<SwayBar>();
+        return bar;
     }
 
     private static Sprite? _reticle;
@@ -101,5 +104,46 @@ internal static class ScopeOverlay
         }
         p.Fill(q => Sdf.Circle(q, c, 2.2f), Palette.Blood);
         return new Sprite(p.ToTexture("scope-reticle"), "scope-reticle");
+    }
+}
+
+/// <summary>
+/// Sizes the scope picture to the canvas every frame: the lens is <see cref="fill"/> of the canvas's
+/// shorter side, the four black bands cover everything round it, and the steadiness bar sits inside
+/// the lens's lower rim.
+/// </summary>
+internal sealed class ScopeLensFit : Grimscope.Runtime.Component
+{
+    public float fill = 0.97f;
+    public RectNode? lens, top, bottom, left, right, swayBar;
+
+    protected override void OnStart() => Fit();
+
+    protected override void OnUpdate() => Fit();
+
+    private void Fit()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas == null || lens == null) return;
+        var size = canvas.Size;
+        var d = MathF.Min(size.X, size.Y) * fill;
+        var far = MathF.Max(size.X, size.Y) * 2f;
+        lens.SizeDelta = new Vector2(d, d);
+        Place(top, new Vector2(0f, d / 2f + far / 2f), new Vector2(far * 2f, far));
+        Place(bottom, new Vector2(0f, -d / 2f - far / 2f), new Vector2(far * 2f, far));
+        Place(left, new Vector2(-d / 2f - far / 2f, 0f), new Vector2(far, d + 2f));
+        Place(right, new Vector2(d / 2f + far / 2f, 0f), new Vector2(far, d + 2f));
+        if (swayBar != null)
+        {
+            swayBar.AnchoredPosition = new Vector2(0f, -d * 0.36f);
+            swayBar.SizeDelta = new Vector2(d * 0.4f, MathF.Max(30f, d * 0.04f));
+        }
+    }
+
+    private static void Place(RectNode? r, Vector2 at, Vector2 size)
+    {
+        if (r == null) return;
+        r.AnchoredPosition = at;
+        r.SizeDelta = size;
     }
 }

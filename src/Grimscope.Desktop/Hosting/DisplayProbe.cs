@@ -5,12 +5,22 @@ namespace Grimscope.Desktop.Hosting;
 /// <summary>
 /// Checks that an X display can be opened before the window library tries: without one it fails
 /// inside its own start-up and takes the process down, so the game asks first and says why.
+/// The probe's connection is held until the window is open: an X server resets itself when its last
+/// client leaves, and a window opened during that reset is refused (the same crash, by a race).
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
-    public static bool CanOpenWindow(out string reason) =>
-        CanOpenWindow(Environment.GetEnvironmentVariable("DISPLAY"), TryOpenX11, out reason);
+    /// <summary>
+    /// True when a window can be opened; otherwise <paramref name="reason"/> says why not. Dispose
+    /// <paramref name="connection"/> once the window is open.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason, out IDisposable? connection)
+    {
+        Connection? held = null;
+        var ok = CanOpenWindow(Environment.GetEnvironmentVariable("DISPLAY"), d => TryOpenX11(d, out held), out reason);
+        connection = held;
+        return ok;
+    }
 
     /// <summary>The decision, with the X connection attempt passed in (for tests).</summary>
     public static bool CanOpenWindow(string? display, Func<string, bool?> tryOpen, out string reason)
@@ -34,41 +44,47 @@ public static class DisplayProbe
         }
     }
 
-    // The probe's connection, kept open for the life of the process: an X server that resets when its
-    // last client leaves (a bare Xvfb does) would otherwise be resetting just as the window connects.
-    private static IntPtr _heldDisplay;
-
-    /// <summary>Opens an X connection and keeps it: true on success, false when refused, null without libX11.</summary>
-    private static bool? TryOpenX11(string display)
+    /// <summary>Opens an X connection: true on success (the open connection handed out), false when refused, null without libX11.</summary>
+    private static bool? TryOpenX11(string display, out Connection? connection)
     {
+        connection = null;
         if (!OperatingSystem.IsLinux()) return true;
-        if (_heldDisplay != IntPtr.Zero) return true;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        var keep = false;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+        {
+            NativeLibrary.Free(lib);
+            return null;
+        }
+        var name = Marshal.StringToHGlobalAnsi(display);
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return null;
-            unsafe
+            IntPtr d;
+            unsafe { d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name); }
+            if (d == IntPtr.Zero)
             {
-                var name = Marshal.StringToHGlobalAnsi(display);
-                try
-                {
-                    var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
-                    if (d == IntPtr.Zero) return false;
-                    _heldDisplay = d;
-                    keep = true;
-                    return true;
-                }
-                finally
-                {
-                    Marshal.FreeHGlobal(name);
-                }
+                NativeLibrary.Free(lib);
+                return false;
             }
+            connection = new Connection(lib, close, d);
+            return true;
         }
         finally
         {
-            // The library stays loaded while its connection is held.
-            if (!keep) NativeLibrary.Free(lib);
+            Marshal.FreeHGlobal(name);
+        }
+    }
+
+    /// <summary>An open X connection of the probe; closed (and libX11 released) on dispose.</summary>
+    private sealed class Connection(IntPtr library, IntPtr close, IntPtr display) : IDisposable
+    {
+        private bool _closed;
+
+        public unsafe void Dispose()
+        {
+            if (_closed) return;
+            _closed = true;
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            NativeLibrary.Free(library);
         }
     }
 }

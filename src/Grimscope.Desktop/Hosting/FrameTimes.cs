@@ -21,5 +21,5 @@ public sealed class FrameTimes
     }
 
     public string Summary(string what) =>
-        FormattableString.Invariant($"bench: {what}: {Count} frames, average {Average:0.00} ms ({1000.0 / Math.Max(0.001, Average):0} fps), p99 {Percentile(0.99):0.00} ms, max {Percentile(1.0):0.00} ms");
+        FormattableString.Invariant($"bench: {what}: {Count} frames, average {Average:0.00} ms ({1000.0 / Math.Max(0.001, Average):0} fps), p50 {Percentile(0.5):0.00} ms, p99 {Percentile(0.99):0.00} ms, max {Percentile(1.0):0.00} ms");
 }

@@ -24,7 +24,7 @@ public sealed class WindowHost
 
     public int Run()
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        if (!DisplayProbe.CanOpenWindow(out var reason, out var probe))
         {
             Console.Error.WriteLine($"grimscope: error: {reason}; --headless runs the game without a window");
             return 1;
@@ -32,7 +32,7 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened hidden at a small size, then sized for the monitor it landed on, so it never shows too big.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "Grimscope");
+        using (probe) Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "Grimscope");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("grimscope: error: could not open a window; --headless runs the game without a window");
@@ -56,7 +56,10 @@ public sealed class WindowHost
         engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new WindowInputSource(new RaylibWindowDevice(engine.Log));
         engine.Services.Set<Runtime.Platform.IClipboardService>(new RaylibClipboard());
         var textures = new TextureCache();
-        var renderer = new SceneRenderer(textures);
+        var shadows = GraphicsSettings.ResolveShadows(_dataDir, _cl.Shadows, out var settingsError);
+        if (settingsError != null) Console.Error.WriteLine($"grimscope: warning: could not remember the graphics choice: {settingsError}");
+        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows };
+        if (_cl.Profile) renderer.Profile = new FrameProfile();
         var audio = Audio.RaylibAudioOutput.Open(engine);
         using var desktopNotifications = Platform.DesktopNotifications.Attach(engine);
         try
@@ -125,12 +128,16 @@ public sealed class WindowHost
             var sh = Raylib.GetScreenHeight();
             engine.App.ScreenWidth = sw;
             engine.App.ScreenHeight = sh;
-            var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            var dt = frames == 0 || _cl.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            var profile = renderer.Profile;
+            profile?.Begin("engine");
             engine.Step(dt);
             audio.Pump();
+            if (bench != null && _cl.BenchScope) HoldScope(engine, frames, sw, sh);
 
             Raylib.BeginDrawing();
             renderer.Render(engine, sw, sh);
+            profile?.Begin("interface");
             foreach (var pass in passes) pass.Draw(engine, sw, sh);
             var now = engine.Time.GameTime;
             if (!shotTaken && now >= _cl.ScreenshotAt)
@@ -143,7 +150,10 @@ public sealed class WindowHost
                 SaveShot(engine, Path.Combine(_cl.ScreenshotDir!, $"shot-{seriesIndex++:0000}.png"));
                 nextSeries += _cl.ScreenshotEvery!.Value;
             }
+            profile?.Begin("present");
             Raylib.EndDrawing();
+            profile?.EndFrame();
+            if (frames == WarmUpFrames) profile?.Reset();
             frames++;
 
             if (bench != null && frames > WarmUpFrames)
@@ -151,7 +161,9 @@ public sealed class WindowHost
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 if (times.Count >= bench)
                 {
-                    Console.WriteLine(times.Summary($"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls"));
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
+                    Console.WriteLine(times.Summary(what));
+                    if (renderer.Profile != null) Console.WriteLine(renderer.Profile.Summary());
                     break;
                 }
             }
@@ -165,6 +177,20 @@ public sealed class WindowHost
             if (engine.Time.TimeScale == 0f && engine.Time.UnscaledTime > limit) break;
         }
         return 0;
+    }
+
+    /// <summary>For the scoped bench: start the level, then keep the pointer held on the play view so the scope stays up.</summary>
+    private void HoldScope(Engine engine, int frame, int width, int height)
+    {
+        if (engine.InputSource is not Runtime.Input.ScriptedInput input)
+        {
+            input = new Runtime.Input.ScriptedInput();
+            engine.InputSource = input;
+        }
+        if (frame == 5)
+            (engine.FindObjectOfType<Grimscope.UI.MissionController>()?.StartButtonWidget
+             ?? engine.FindObjectOfType<Grimscope.Utilities.StartButton>()?.GetComponent<Runtime.UI.Button>())?.Click();
+        if (frame == 15) input.Press(new System.Numerics.Vector2(width * 0.5f, height * 0.5f));
     }
 
     private void PlaceWindow()

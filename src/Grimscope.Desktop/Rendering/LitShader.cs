@@ -12,7 +12,7 @@ internal sealed class LitShader
     private const int MaxSuns = 2;
     private const int MaxPoints = 4;
     private readonly int _eye, _sky, _ground, _sunDir, _sunColor, _sunCount, _pointPos, _pointColor, _pointRange, _pointCount, _fogColor, _fogRange;
-    private readonly int _fill, _empty, _emission, _unlit;
+    private readonly int _fill, _empty, _emission, _unlit, _shadowSun, _lightVp, _shadowTexel;
     private readonly Vector3[] _dirs = new Vector3[MaxSuns];
     private readonly Vector3[] _suns = new Vector3[MaxSuns];
     private readonly Vector3[] _pointPositions = new Vector3[MaxPoints];
@@ -31,7 +31,27 @@ internal sealed class LitShader
         _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange"); _pointCount = L("pointCount");
         _fogColor = L("fogColor"); _fogRange = L("fogRange");
         _fill = L("fillAmount"); _empty = L("emptyColor"); _emission = L("emission"); _unlit = L("unlit");
+        _shadowSun = L("shadowSun"); _lightVp = L("lightVP"); _shadowTexel = L("shadowTexel");
+        // Drawing binds material map 1 to texture unit 1 and names it through this location.
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = L("shadowMap");
     }
+
+    /// <summary>The material map slot that carries the shadow map.</summary>
+    public const int ShadowMapSlot = (int)MaterialMapIndex.Metalness;
+
+    /// <summary>Scales the strongest sun by <paramref name="map"/> (null: no shadows), for the passes that follow.</summary>
+    public void SetShadow(ShadowMap? map)
+    {
+        Raylib.SetShaderValue(Shader, _shadowSun, map != null && _sunCountSet > 0 ? 1 : 0, ShaderUniformDataType.Int);
+        if (map == null) return;
+        Raylib.SetShaderValueMatrix(Shader, _lightVp, Matrix4x4.Transpose(map.ViewProjection));
+        Raylib.SetShaderValue(Shader, _shadowTexel, new Vector2(1f / ShadowMap.Size, map.TexelWorld), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>The direction of the strongest sun of the last <see cref="SetScene"/>, if any.</summary>
+    public Vector3? MainSun => _sunCountSet > 0 ? _dirs[0] : null;
+
+    private int _sunCountSet;
 
     public Shader Shader { get; }
 
@@ -54,25 +74,56 @@ internal sealed class LitShader
             }
             else _points.Add(light);
         }
-        var points = 0;
-        foreach (var light in _points.OrderBy(l => Vector3.DistanceSquared(l.Node.Position, eye) / MathF.Max(0.01f, l.Range * l.Range)))
-        {
-            if (points == MaxPoints) break;
-            _pointPositions[points] = light.Node.Position;
-            _pointColors[points] = Rgb(light.Color * light.Intensity);
-            _ranges[points] = MathF.Max(0.01f, light.Range);
-            points++;
-        }
+        _scenePoints.Clear();
+        foreach (var light in _points)
+            _scenePoints.Add((light.Node.Position, Rgb(light.Color * light.Intensity), MathF.Max(0.01f, light.Range)));
+        _lastPointKey = -1;
         Raylib.SetShaderValueV(Shader, _sunDir, _dirs, ShaderUniformDataType.Vec3, MaxSuns);
         Raylib.SetShaderValueV(Shader, _sunColor, _suns, ShaderUniformDataType.Vec3, MaxSuns);
         Raylib.SetShaderValue(Shader, _sunCount, suns, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Shader, _pointPos, _pointPositions, ShaderUniformDataType.Vec3, MaxPoints);
-        Raylib.SetShaderValueV(Shader, _pointColor, _pointColors, ShaderUniformDataType.Vec3, MaxPoints);
-        Raylib.SetShaderValueV(Shader, _pointRange, _ranges, ShaderUniformDataType.Float, MaxPoints);
-        Raylib.SetShaderValue(Shader, _pointCount, points, ShaderUniformDataType.Int);
+        _sunCountSet = suns;
+        SetPointsFor(eye, float.PositiveInfinity);
         Raylib.SetShaderValue(Shader, _fogColor, Rgb(system.FogColor), ShaderUniformDataType.Vec3);
         var fog = system.FogEnabled ? new Vector2(system.FogStart, system.FogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(Shader, _fogRange, fog, ShaderUniformDataType.Vec2);
+    }
+
+    private readonly List<(Vector3 Position, Vector3 Color, float Range)> _scenePoints = new();
+    private readonly List<int> _chosen = new();
+    private long _lastPointKey = -1;
+
+    /// <summary>
+    /// Hands the shader only the lamps whose reach touches a bounding sphere (the nearest four of them),
+    /// so pixels of things no lamp reaches skip the point-light loop altogether.
+    /// </summary>
+    public void SetPointsFor(Vector3 centre, float radius)
+    {
+        _chosen.Clear();
+        for (var i = 0; i < _scenePoints.Count; i++)
+        {
+            var (p, _, range) = _scenePoints[i];
+            var reach = range + radius;
+            if (float.IsInfinity(radius) || Vector3.DistanceSquared(p, centre) <= reach * reach) _chosen.Add(i);
+        }
+        if (_chosen.Count > MaxPoints)
+            _chosen.Sort((a, b) => Vector3.DistanceSquared(_scenePoints[a].Position, centre).CompareTo(Vector3.DistanceSquared(_scenePoints[b].Position, centre)));
+        var n = Math.Min(MaxPoints, _chosen.Count);
+        // The same set as the last batch: nothing to send.
+        long key = n;
+        for (var i = 0; i < n; i++) key = key * 31 + _chosen[i] + 1;
+        if (key == _lastPointKey) return;
+        _lastPointKey = key;
+        for (var i = 0; i < n; i++)
+        {
+            var (p, c, r) = _scenePoints[_chosen[i]];
+            _pointPositions[i] = p;
+            _pointColors[i] = c;
+            _ranges[i] = r;
+        }
+        Raylib.SetShaderValueV(Shader, _pointPos, _pointPositions, ShaderUniformDataType.Vec3, MaxPoints);
+        Raylib.SetShaderValueV(Shader, _pointColor, _pointColors, ShaderUniformDataType.Vec3, MaxPoints);
+        Raylib.SetShaderValueV(Shader, _pointRange, _ranges, ShaderUniformDataType.Float, MaxPoints);
+        Raylib.SetShaderValue(Shader, _pointCount, n, ShaderUniformDataType.Int);
     }
 
     public void SetMaterial(float fill, Color empty, float emission, bool unlit)

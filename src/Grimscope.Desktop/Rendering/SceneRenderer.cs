@@ -20,6 +20,8 @@ namespace Grimscope.Desktop.Rendering;
 /// projection), so render textures show like pixel textures; the flip reverses the winding, hence
 /// culling of back faces in a flipped pass. World matrices are System.Numerics (row vectors) and are
 /// transposed for Raylib. Opaque renderers sharing a mesh and a material draw in one instanced call.
+/// With <see cref="Shadows"/> on, the frame starts with the main light's shadow map: the opaque
+/// renderers inside the light's box drawn for depth alone, round the near part of the player's view.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -31,9 +33,18 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
+    private readonly LitShader _litFill;
+    private readonly LitShader _litInstancedFill;
+    private readonly LitShader[] _allLit;
     private readonly Shader _grade;
+    private readonly Shader _depth;
+    private readonly Shader _depthInstanced;
+    private RMaterial _depthMaterial;
+    private ShadowMap? _shadowMap;
+    private ShadowMap? _shadowThisFrame;
     private readonly int _gradeExposure, _gradeContrast, _gradeSaturation, _gradeTint, _gradeVignette, _gradeAspect;
     private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
+    private readonly Dictionary<(Mesh, Material), (Vector3 Centre, float Radius)> _batchBounds = new();
     private readonly List<List<Matrix4x4>> _spareLists = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private readonly Matrix4x4[] _instanceBuffer = new Matrix4x4[MaxInstances];
@@ -47,9 +58,15 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         Textures = textures;
-        _lit = new LitShader(Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment), instanced: false);
-        _litInstanced = new LitShader(Raylib.LoadShaderFromMemory(Shaders.LitVertex.Replace("#version 330", "#version 330\n#define INSTANCED", StringComparison.Ordinal), Shaders.LitFragment), instanced: true);
+        _lit = CompileLit(instanced: false, fill: false);
+        _litInstanced = CompileLit(instanced: true, fill: false);
+        _litFill = CompileLit(instanced: false, fill: true);
+        _litInstancedFill = CompileLit(instanced: true, fill: true);
+        _allLit = [_lit, _litInstanced, _litFill, _litInstancedFill];
         _grade = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GradeFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthInstanced = LoadInstancedDepth();
+        _depthMaterial = Raylib.LoadMaterialDefault();
         _gradeExposure = Raylib.GetShaderLocation(_grade, "exposure");
         _gradeContrast = Raylib.GetShaderLocation(_grade, "contrast");
         _gradeSaturation = Raylib.GetShaderLocation(_grade, "saturation");
@@ -66,6 +83,24 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (batches, single meshes and immediate batches), for the benchmark.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Renderers left out of the last frame because no camera could see them.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Render-texture cameras skipped in the last frame because nothing showed their picture.</summary>
+    public int SkippedTextureCameras { get; private set; }
+
+    /// <summary>Leave renderers outside a camera's view volume out of its pass (on by default; off to measure what it saves).</summary>
+    public bool FrustumCulling { get; set; } = true;
+
+    /// <summary>Real-time shadows of the main light (the graphics quality setting).</summary>
+    public bool Shadows { get; set; }
+
+    /// <summary>Renderers drawn into the shadow map in the last frame.</summary>
+    public int ShadowCasters { get; private set; }
+
+    /// <summary>Times of the last frame's passes, when profiling.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>The font of world-space labels.</summary>
     public Font Font => _font;
 
@@ -73,6 +108,8 @@ public sealed class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height)
     {
         DrawCalls = 0;
+        Culled = 0;
+        SkippedTextureCameras = 0;
         var system = engine.TryGetSystem<RenderingSystem>();
         if (system == null || system.Cameras.Count == 0)
         {
@@ -84,14 +121,24 @@ public sealed class SceneRenderer : IDisposable
             foreach (var released in system.ReleasedTextures) Textures.Release(released);
             system.ClearReleased();
         }
+        Profile?.Begin("shadows");
+        _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+        Profile?.Begin("texture cameras");
         foreach (var cam in system.CamerasInDrawOrder())
         {
             if (cam.TargetTexture is not { } rt) continue;
+            // A camera whose picture nothing on screen shows costs a whole pass for nothing.
+            if (!IsShown(engine, system, rt))
+            {
+                SkippedTextureCameras++;
+                continue;
+            }
             var target = Textures.GetTarget(rt);
             Raylib.BeginTextureMode(target);
             DrawCamera(engine, system, cam, rt.Width, rt.Height);
             Raylib.EndTextureMode();
         }
+        Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
         var any = false;
@@ -103,7 +150,22 @@ public sealed class SceneRenderer : IDisposable
         }
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
         Raylib.EndTextureMode();
+        Profile?.Begin("grade");
         DrawGraded(system.Grade, width, height);
+    }
+
+    /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
+    private static bool IsShown(Engine engine, RenderingSystem system, Runtime.Rendering.RenderTexture rt)
+    {
+        var ui = engine.TryGetSystem<Runtime.UI.UiSystem>();
+        if (ui != null)
+            foreach (var batch in ui.Batches)
+                foreach (var g in batch.Graphics)
+                    if (g is Runtime.UI.RawImage raw && raw.Texture == rt && g.DrawColor.A > 0.002f) return true;
+        var renderers = system.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+            if (renderers[i].Material?.MainTexture == rt) return true;
+        return false;
     }
 
     private void DrawGraded(PostProcessProfile grade, int width, int height)
@@ -128,7 +190,7 @@ public sealed class SceneRenderer : IDisposable
         _hasSceneTarget = true;
     }
 
-    private void DrawCamera(Engine engine, RenderingSystem system, Camera cam, int width, int height)
+    private unsafe void DrawCamera(Engine engine, RenderingSystem system, Camera cam, int width, int height)
     {
         Clear(system, cam, width, height);
         var aspect = width / (float)Math.Max(1, height);
@@ -144,16 +206,23 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
 
-        _lit.SetScene(system, eye, cam);
-        _litInstanced.SetScene(system, eye, cam);
-        CollectBatches(system, cam, eye);
-        DrawOpaque();
+        foreach (var lit in _allLit) lit.SetScene(system, eye, cam);
+        // The map belongs to the strongest sun; a camera that does not see that sun draws without it.
+        var shadow = _shadowThisFrame is { } map && _lit.MainSun is { } sun && Vector3.Dot(sun, map.Direction) > 0.9999f ? map : null;
+        foreach (var lit in _allLit) lit.SetShadow(shadow);
+        _material.Maps[LitShader.ShadowMapSlot].Texture = shadow?.Depth ?? default;
+        var frustum = new Frustum(view * cam.ProjectionMatrix(aspect));
+        CollectBatches(system, cam.CullingMask, eye, frustum, opaqueOnly: false);
+        DrawOpaque(eye);
         DrawTransparent();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawParticles(system, cam);
-        DrawBars(system, cam);
-        DrawLabels(system, cam);
+        if (system.WorldInterfaceVisible)
+        {
+            DrawBars(system, cam);
+            DrawLabels(system, cam);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -179,7 +248,74 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void CollectBatches(RenderingSystem system, Camera cam, Vector3 eye)
+    /// <summary>
+    /// The shadow map for this frame, fitted round the view of the first screen camera and lit by the
+    /// strongest sun it sees; null when there is no such sun (or the driver has no depth targets).
+    /// </summary>
+    private ShadowMap? DrawShadowMap(RenderingSystem system, int width, int height)
+    {
+        ShadowCasters = 0;
+        var focus = system.CamerasInDrawOrder().FirstOrDefault(c => c.TargetTexture == null);
+        if (focus == null) return null;
+        Light? sun = null;
+        foreach (var light in system.Lights)
+        {
+            if (light.Type != LightType.Directional || light.Intensity <= 0f) continue;
+            if ((focus.CullingMask & (1 << (light.Object.Layer & 31))) == 0) continue;
+            if (sun == null || light.Intensity > sun.Intensity) sun = light;
+        }
+        if (sun == null) return null;
+        _shadowMap ??= new ShadowMap();
+        if (!_shadowMap.Ready) return null;
+        var aspect = width / (float)Math.Max(1, height);
+        // A narrow view (the scope) looks further: its slice reaches further out for the same area.
+        var reach = Math.Clamp(60f / MathF.Max(1f, focus.FieldOfView), 1f, 2.5f);
+        _shadowMap.Fit(sun.Node.Forward, focus.Node.Position, focus.Node.Rotation, focus.FieldOfView, aspect, MathF.Min(focus.FarClip, ShadowMap.Distance * reach));
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_shadowMap.Target);
+        Raylib.ClearBackground(RColor.White);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Orthographic));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadowMap.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_shadowMap.View));
+        // Both faces: thin walls and open meshes must still cast.
+        Rlgl.DisableBackfaceCulling();
+        CollectBatches(system, focus.CullingMask, focus.Node.Position, new Frustum(_shadowMap.ViewProjection), opaqueOnly: true);
+        foreach (var ((mesh, _), transforms) in _batches)
+        {
+            var gpu = _meshes.Get(mesh);
+            ShadowCasters += transforms.Count;
+            if (transforms.Count == 1)
+            {
+                _depthMaterial.Shader = _depth;
+                Raylib.DrawMesh(gpu, _depthMaterial, transforms[0]);
+                DrawCalls++;
+                continue;
+            }
+            _depthMaterial.Shader = _depthInstanced;
+            for (var start = 0; start < transforms.Count; start += MaxInstances)
+            {
+                var n = Math.Min(MaxInstances, transforms.Count - start);
+                transforms.CopyTo(start, _instanceBuffer, 0, n);
+                Raylib.DrawMeshInstanced(gpu, _depthMaterial, _instanceBuffer, n);
+                DrawCalls++;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        return _shadowMap;
+    }
+
+    private static unsafe Shader LoadInstancedDepth()
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex.Replace("#version 330", "#version 330\n#define INSTANCED", StringComparison.Ordinal), Shaders.DepthFragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        return shader;
+    }
+
+    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly)
     {
         foreach (var list in _batches.Values)
         {
@@ -187,17 +323,26 @@ public sealed class SceneRenderer : IDisposable
             _spareLists.Add(list);
         }
         _batches.Clear();
+        _batchBounds.Clear();
         _transparent.Clear();
         var renderers = system.Renderers;
-        var mask = cam.CullingMask;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is not { } mesh || r.Material is not { } material) continue;
             if ((mask & (1 << (r.Object.Layer & 31))) == 0) continue;
             var world = r.Node.LocalToWorld;
+            // Ground, roads and markings lie flat: they take shadows but cast none worth a pass over the whole map.
+            if (opaqueOnly && HeightOf(mesh.BoundsExtents, world) < FlatCaster) continue;
+            var (centre, radius) = Frustum.WorldSphere(mesh.BoundsCenter, mesh.BoundsExtents, world);
+            if (FrustumCulling && !frustum.Intersects(centre, radius))
+            {
+                if (!opaqueOnly) Culled++;
+                continue;
+            }
             if (material.IsTransparent)
             {
+                if (opaqueOnly) continue;
                 _transparent.Add((Vector3.DistanceSquared(Vector3.Transform(mesh.BoundsCenter, world), eye), r));
                 continue;
             }
@@ -210,28 +355,75 @@ public sealed class SceneRenderer : IDisposable
                 }
                 else batch = new List<Matrix4x4>();
                 _batches[(mesh, material)] = batch;
+                _batchBounds[(mesh, material)] = (centre, radius);
+            }
+            else
+            {
+                var (c, rad) = _batchBounds[(mesh, material)];
+                _batchBounds[(mesh, material)] = Merge(c, rad, centre, radius);
             }
             batch.Add(Matrix4x4.Transpose(world));
         }
     }
 
-    private void DrawOpaque()
+    private const float FlatCaster = 0.06f;
+
+    /// <summary>The world height of a box of half-extents <paramref name="e"/> under <paramref name="world"/>.</summary>
+    private static float HeightOf(Vector3 e, in Matrix4x4 world) =>
+        2f * (MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z);
+
+    private static (Vector3, float) Merge(Vector3 c1, float r1, Vector3 c2, float r2)
     {
-        foreach (var ((mesh, material), transforms) in _batches)
+        var d = Vector3.Distance(c1, c2);
+        if (d + r2 <= r1) return (c1, r1);
+        if (d + r1 <= r2) return (c2, r2);
+        var r = (d + r1 + r2) * 0.5f;
+        return (c1 + (c2 - c1) * ((r - r1) / MathF.Max(d, 1e-6f)), r);
+    }
+
+    private LitShader Pick(bool instanced, Material material) =>
+        UsesFill(material) ? (instanced ? _litInstancedFill : _litFill) : (instanced ? _litInstanced : _lit);
+
+    /// <summary>A material shows a partial fill (a bar) when its fill amount is below 1; 2 is "no fill".</summary>
+    private static bool UsesFill(Material material) => material.GetFloat(FillId, 2f) < 1f;
+
+    private LitShader CompileLit(bool instanced, bool fill)
+    {
+        var defines = "#version 330" + (instanced ? "\n#define INSTANCED" : "") + (fill ? "\n#define FILL" : "");
+        return new LitShader(Raylib.LoadShaderFromMemory(
+            Shaders.LitVertex.Replace("#version 330", defines, StringComparison.Ordinal),
+            Shaders.LitFragment.Replace("#version 330", defines, StringComparison.Ordinal)), instanced);
+    }
+
+    private readonly List<(float Distance, (Mesh, Material) Key)> _opaqueOrder = new();
+
+    private void DrawOpaque(Vector3 eye)
+    {
+        // Nearest first, so hidden pixels fail the depth test before they are shaded.
+        _opaqueOrder.Clear();
+        foreach (var (key, (centre, radius)) in _batchBounds) _opaqueOrder.Add((Vector3.Distance(centre, eye) - radius, key));
+        _opaqueOrder.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, key) in _opaqueOrder)
         {
+            var (mesh, material) = key;
+            var transforms = _batches[key];
             var gpu = _meshes.Get(mesh);
+            var (bc, br) = _batchBounds[key];
+            var shader = Pick(transforms.Count > 1, material);
+            // Only the lamps that reach this batch are lit per pixel: most batches need none.
+            shader.SetPointsFor(bc, br);
             if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
             if (transforms.Count == 1)
             {
-                _material.Shader = _lit.Shader;
-                Bind(material, _lit);
+                _material.Shader = shader.Shader;
+                Bind(material, shader);
                 Raylib.DrawMesh(gpu, _material, transforms[0]);
                 DrawCalls++;
             }
             else
             {
-                _material.Shader = _litInstanced.Shader;
-                Bind(material, _litInstanced);
+                _material.Shader = shader.Shader;
+                Bind(material, shader);
                 for (var start = 0; start < transforms.Count; start += MaxInstances)
                 {
                     var n = Math.Min(MaxInstances, transforms.Count - start);
@@ -249,14 +441,18 @@ public sealed class SceneRenderer : IDisposable
         if (_transparent.Count == 0) return;
         _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
-        _material.Shader = _lit.Shader;
         foreach (var (_, r) in _transparent)
         {
             var material = r.Material!;
+            var shader = Pick(false, material);
+            _material.Shader = shader.Shader;
             Raylib.BeginBlendMode(material.Additive ? BlendMode.Additive : BlendMode.Alpha);
             if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            Bind(material, _lit);
-            Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(r.Node.LocalToWorld));
+            var world = r.Node.LocalToWorld;
+            var (tc, tr) = Frustum.WorldSphere(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, world);
+            shader.SetPointsFor(tc, tr);
+            Bind(material, shader);
+            Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(world));
             if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
             Raylib.EndBlendMode();
             DrawCalls++;
@@ -460,9 +656,11 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        Raylib.UnloadShader(_lit.Shader);
-        Raylib.UnloadShader(_litInstanced.Shader);
+        foreach (var lit in _allLit) Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(_grade);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_depthInstanced);
+        _shadowMap?.Dispose();
         Raylib.UnloadTexture(_particleTexture);
         if (_ownsFont) Raylib.UnloadFont(_font);
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);

@@ -2,8 +2,11 @@ namespace Grimscope.Desktop.Rendering;
 
 /// <summary>
 /// GLSL 330 sources of the game's own shaders. The lit shader gives the flat low-poly look: face
-/// normals from the mesh, hemisphere ambient, up to two suns and four point lamps, linear fog. The
-/// instanced variant takes the model matrix per instance, for crowds of equal parts.
+/// normals from the mesh, hemisphere ambient and up to two suns per vertex (the same over a flat
+/// face), up to four point lamps per pixel (only those that reach the object), linear fog. With
+/// shadows on, the first sun is kept apart per vertex and scaled per pixel by its shadow map (four
+/// filtered taps, only on faces that see the sun). The instanced variant takes the model matrix per
+/// instance, for crowds of equal parts.
 /// </summary>
 internal static class Shaders
 {
@@ -18,10 +21,18 @@ internal static class Shaders
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 sunDir[2];
+        uniform vec3 sunColor[2];
+        uniform int sunCount;
+        uniform int shadowSun;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragSun;
         void main()
         {
         #ifdef INSTANCED
@@ -35,8 +46,17 @@ internal static class Shaders
         #endif
             fragPos = world.xyz;
             fragUv = vertexTexCoord;
-            fragNormal = mat3(transpose(inverse(mat3(model)))) * vertexNormal;
+            // Scales are uniform (sizes are baked into the meshes), so the model matrix turns normals too.
+            vec3 n = normalize(mat3(model) * vertexNormal);
+            fragNormal = n;
             fragColor = vertexColor;
+            // Normals are per face, so the sun and the sky light are the same at every pixel of a face:
+            // worked out here once per corner, not per pixel.
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            for (int i = shadowSun; i < sunCount; i++) light += sunColor[i] * max(dot(n, -sunDir[i]), 0.0);
+            fragLight = light;
+            // The shadowed sun, left for the pixel to scale by what the shadow map says.
+            fragSun = shadowSun > 0 ? sunColor[0] * max(dot(n, -sunDir[0]), 0.0) : vec3(0.0);
         }
         """;
 
@@ -46,14 +66,14 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragSun;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform vec2 shadowTexel;
         uniform vec4 colDiffuse;
         uniform vec3 eyePos;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 sunDir[2];
-        uniform vec3 sunColor[2];
-        uniform int sunCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
@@ -65,17 +85,36 @@ internal static class Shaders
         uniform float emission;
         uniform float unlit;
         out vec4 finalColor;
+        // 1 in full sun, 0 in shadow: four taps half a texel apart, so edges are soft rather than stepped.
+        float SunVisible()
+        {
+            // Pushed out along the face normal by a texel and a half, so a face does not shadow itself.
+            vec4 c = lightVP * vec4(fragPos + fragNormal * shadowTexel.y * 1.5, 1.0);
+            vec3 p = c.xyz * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float depth = p.z - 0.0008;
+            float lit = 0.0;
+            vec2 o = vec2(shadowTexel.x * 0.5);
+            lit += depth <= texture(shadowMap, p.xy + vec2(-o.x, -o.y)).r ? 1.0 : 0.0;
+            lit += depth <= texture(shadowMap, p.xy + vec2(o.x, -o.y)).r ? 1.0 : 0.0;
+            lit += depth <= texture(shadowMap, p.xy + vec2(-o.x, o.y)).r ? 1.0 : 0.0;
+            lit += depth <= texture(shadowMap, p.xy + vec2(o.x, o.y)).r ? 1.0 : 0.0;
+            return lit * 0.25;
+        }
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+        #ifdef FILL
+            // Only bars use it: a shader that may discard loses the early depth test, so the rest go without.
             if (fragUv.x > fillAmount)
             {
                 if (emptyColor.a <= 0.0) discard;
                 base = emptyColor;
             }
-            vec3 n = normalize(fragNormal);
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            for (int i = 0; i < sunCount; i++) light += sunColor[i] * max(dot(n, -sunDir[i]), 0.0);
+        #endif
+            vec3 light = fragLight;
+            if (fragSun.r + fragSun.g + fragSun.b > 0.0) light += fragSun * SunVisible();
+            vec3 n = fragNormal;
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i] - fragPos;
@@ -88,6 +127,30 @@ internal static class Shaders
             if (fogRange.y > fogRange.x) fog = clamp((length(fragPos - eyePos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
+        """;
+
+    /// <summary>Depth only, for the shadow map (the instanced variant as for the lit shader).</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        void main()
+        {
+        #ifdef INSTANCED
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string ScreenVertex = """

@@ -5,7 +5,7 @@ namespace Grimscope.Runtime.Audio;
 /// engine advances every frame by real time (sound does not slow with the time scale), so which
 /// source is sounding is known without a device. The output pulls the mixed samples with
 /// <see cref="Mix"/>: every voice at its volume, its source's volume and its group's mixer volume,
-/// then the mixer's low-pass, then a soft limit.
+/// then the mixer's low-pass, then a peak limiter that keeps the mix at or under -1 dBFS.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
@@ -107,13 +107,27 @@ public sealed class AudioSystem : EngineSystem
                 output[i] = _lowPassState;
             }
         }
-        // A gentle limit so layered sounds never wrap around.
+        // A peak limiter: layered sounds are turned down at once when they would pass the ceiling and let
+        // back up over the release, so the mix never clips nor bends a wave out of shape at a threshold.
+        var release = 1f - MathF.Exp(-1f / (LimiterRelease * sampleRate));
         for (var i = 0; i < output.Length; i++)
         {
             var x = output[i];
-            if (x > 0.9f || x < -0.9f) output[i] = MathF.Tanh(x);
+            var a = MathF.Abs(x);
+            var need = a > Ceiling ? Ceiling / a : 1f;
+            _limiterGain = need < _limiterGain ? need : _limiterGain + (1f - _limiterGain) * release;
+            if (_limiterGain > need) _limiterGain = need;
+            output[i] = x * _limiterGain;
         }
     }
+
+    /// <summary>The mix's ceiling: -1 dBFS, the usual headroom against the overshoot of converters.</summary>
+    public const float Ceiling = 0.891f;
+
+    /// <summary>Seconds over which the limiter lets the level back up after a peak.</summary>
+    public const float LimiterRelease = 0.08f;
+
+    private float _limiterGain = 1f;
 
     protected internal override void OnShutdown() => _voices.Clear();
 

@@ -12,8 +12,8 @@ public sealed record PostProcessProfile(float Exposure, float Contrast, float Sa
     /// <summary>The game's everyday grade: a little punch and warmth, a light vignette.</summary>
     public static readonly PostProcessProfile Normal = new(1.05f, 1.08f, 1.12f, new Color(1.03f, 1.0f, 0.95f), 0.25f, "Normal");
 
-    /// <summary>Bullet time: cool tint, drained colour, heavy vignette.</summary>
-    public static readonly PostProcessProfile SlowMotion = new(0.95f, 1.15f, 0.35f, new Color(0.78f, 0.9f, 1.12f), 0.75f, "SlowMotion");
+    /// <summary>Bullet time: lifted and crisp, colour half drained towards a cool steel, a soft edge, so the glowing round and the blood stand out.</summary>
+    public static readonly PostProcessProfile SlowMotion = new(1.28f, 1.12f, 0.6f, new Color(0.93f, 1.0f, 1.1f), 0.35f, "SlowMotion");
 
     public static PostProcessProfile Lerp(PostProcessProfile a, PostProcessProfile b, float t)
     {

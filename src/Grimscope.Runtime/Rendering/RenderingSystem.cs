@@ -22,6 +22,9 @@ public sealed class RenderingSystem : EngineSystem
     public List<Light> Lights { get; } = new();
     public List<BillboardText> Labels { get; } = new();
     public List<FillBar> Bars { get; } = new();
+
+    /// <summary>Whether world-space bars and labels (health bars, name tags) are drawn; off for a shot that shows only the scene.</summary>
+    public bool WorldInterfaceVisible { get; set; } = true;
     public List<FaceCamera> Billboards { get; } = new();
     public List<ParticleEffect> Particles { get; } = new();
     public List<PostProcessVolume> Volumes { get; } = new();

@@ -6,8 +6,8 @@ namespace Grimscope.Runtime.UI;
 /// The root of a screen-space interface. Canvases draw in ascending <see cref="SortingOrder"/> (equal
 /// orders in the order they were enabled), so higher orders draw over lower ones and get pointer presses
 /// first. The layout is authored for a 1080 x 1920 reference and scaled to the screen by
-/// <see cref="ScaleMode"/>; with the default the whole reference area fits, and the canvas is taller
-/// (or wider) than the reference when the screen's shape differs. A canvas nested inside another canvas
+/// <see cref="ScaleMode"/>; by default the scale follows the screen's shorter side, so a landscape
+/// window gets a canvas at least 1920 wide and 1080 high, a portrait one at least 1080 by 1920. A canvas nested inside another canvas
 /// is laid out as part of its parent but draws in its own sorting order.
 /// </summary>
 public sealed class Canvas : Component
@@ -23,7 +23,7 @@ public sealed class Canvas : Component
         set => _sortingOrder = value;
     }
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ShorterSide;
 
     /// <summary>Screen pixels per interface unit, as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 0.5f;
@@ -53,7 +53,8 @@ public sealed class Canvas : Component
             CanvasScaleMode.MatchWidth => sx,
             CanvasScaleMode.MatchHeight => sy,
             CanvasScaleMode.ConstantPixelSize => 1f,
-            _ => MathF.Min(sx, sy),
+            CanvasScaleMode.Expand => MathF.Min(sx, sy),
+            _ => MathF.Min(Math.Min(w, h) / ReferenceWidth, Math.Max(w, h) / ReferenceHeight),
         };
         Size = new Vector2(w / ScaleFactor, h / ScaleFactor);
         ScreenSize = new Vector2(w, h);

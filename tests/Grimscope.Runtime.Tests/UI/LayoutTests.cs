@@ -8,7 +8,9 @@ public class LayoutTests
     [Theory]
     [InlineData(540, 960, 0.5f, 1080f, 1920f)]
     [InlineData(1080, 2400, 1f, 1080f, 2400f)]
-    [InlineData(1280, 720, 0.375f, 3413.333f, 1920f)]
+    [InlineData(1280, 720, 0.6667f, 1920f, 1080f)]
+    [InlineData(800, 600, 0.4167f, 1920f, 1440f)]
+    [InlineData(1920, 1080, 1f, 1920f, 1080f)]
     public void A_corner_anchored_button_keeps_its_margin_and_size_at_every_screen_size(int w, int h, float scale, float canvasW, float canvasH)
     {
         using var f = new UiFixture(w, h);

@@ -111,6 +111,48 @@ public class SoundFigureTests
         }
     }
 
+    /// <summary>The share of a signal's energy that a low-pass at <paramref name="cutoff"/> Hz keeps (two one-pole stages, 12 dB per octave).</summary>
+    private static float LowShare(ReadOnlySpan<float> s, int rate, float cutoff)
+    {
+        var alpha = 1f - MathF.Exp(-MathF.Tau * cutoff / rate);
+        float a = 0f, b = 0f;
+        double low = 0, all = 0;
+        foreach (var x in s)
+        {
+            a += alpha * (x - a);
+            b += alpha * (a - b);
+            low += b * b;
+            all += x * x;
+        }
+        return all > 0 ? (float)(low / all) : 0f;
+    }
+
+    [Fact]
+    public void The_rifle_crack_starts_within_five_milliseconds_and_spreads_over_lows_mids_and_highs()
+    {
+        var shot = Clip("SniperShot");
+        var s = shot.Samples;
+        var half = Synth.Peak(s) * 0.5f;
+        var onset = Array.FindIndex(s, x => MathF.Abs(x) >= half);
+        Assert.True(onset < shot.SampleRate * 5 / 1000, $"the crack reaches half its peak at {onset * 1000f / shot.SampleRate:0.0} ms");
+        // A crack is broadband: the first 50 ms hold real energy under 500 Hz, from 500 Hz to 4 kHz and over 4 kHz.
+        var crack = s.AsSpan(0, shot.SampleRate / 20);
+        var under500 = LowShare(crack, shot.SampleRate, 500f);
+        var under4k = LowShare(crack, shot.SampleRate, 4000f);
+        var bands = new[] { under500, under4k - under500, 1f - under4k };
+        Assert.True(bands.All(b => b > 0.05f), $"band shares low {bands[0]:0.00}, mid {bands[1]:0.00}, high {bands[2]:0.00}");
+    }
+
+    [Fact]
+    public void The_heartbeat_sits_under_150_hz()
+    {
+        var beat = Clip("Heartbeat");
+        var low = LowShare(beat.Samples, beat.SampleRate, 150f);
+        Assert.True(low > 0.6f, $"only {low:0.00} of the heartbeat's energy is under 150 Hz");
+        // The same figure for the crack is small, so it tells a thump from a click.
+        Assert.True(LowShare(Clip("SniperShot").Samples.AsSpan(0, 2205), 44100, 150f) < low / 2f);
+    }
+
     [Fact]
     public void The_heartbeat_beats_twice_per_loop_lub_louder_than_dub()
     {
