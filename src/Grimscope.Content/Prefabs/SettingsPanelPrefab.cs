@@ -25,6 +25,7 @@ public static class SettingsPanelPrefab
         var veil = UiFactory.CreateStretched(root.Node, "Veil");
         UiFactory.AddImage(veil, null, Palette.Ink.WithAlpha(0.85f));
         var card = UiFactory.CreateRect(root.Node, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 1500f));
+        card.Object.AddComponent<Grimscope.Utilities.FitToCanvas>();
         UiFactory.AddImage(card, SpriteLibrary.Panel);
         var title = UiFactory.CreateRect(card.Node, "Title", new Vector2(0f, 1f), new Vector2(50f, -30f), new Vector2(700f, 100f));
         title.Pivot = new Vector2(0f, 1f);

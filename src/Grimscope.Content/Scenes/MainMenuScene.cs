@@ -170,8 +170,8 @@ public static partial class MainMenuScene
         UiFactory.AddImage(shade, TitleShade.Value).RaycastTarget = false;
         var emblem = UiFactory.CreateRect(panel.Node, "Emblem", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(170f));
         UiFactory.AddImage(emblem, SpriteLibrary.Crosshair, Palette.AmberLight).RaycastTarget = false;
-        Label(panel.Node, "Title", "GRIMSCOPE", 150f, Palette.Amber, -360f, 7f);
-        Label(panel.Node, "Tagline", "Keep her alive. Aim for the head.", 46f, Palette.Bone, -545f, 3f);
+        var title = Label(panel.Node, "Title", "GRIMSCOPE", 150f, Palette.Amber, -360f, 7f);
+        var tagline = Label(panel.Node, "Tagline", "Keep her alive. Aim for the head.", 46f, Palette.Bone, -545f, 3f);
 
         var campaign = MenuButton(panel.Node, "Campaign", new Vector2(0.5f, 0.5f), new Vector2(0f, CampaignY), WideButton + new Vector2(0f, 30f), SpriteLibrary.Button, "CAMPAIGN", 84f);
         campaign.Object.AddComponent<CampaignButton>();
@@ -188,16 +188,35 @@ public static partial class MainMenuScene
         Icon(settings.Node, SpriteLibrary.Gear, Palette.Bone, 130f);
         settings.Object.AddComponent<SettingsButton>();
 
-        RewardBox(panel.Node);
+        var reward = RewardBox(panel.Node);
 
         var hand = UiFactory.CreateRect(panel.Node, "HandPointer", new Vector2(0.5f, 0.5f), new Vector2(330f, CampaignY - 110f), new Vector2(150f, 150f));
         UiFactory.AddImage(hand, SpriteLibrary.Hand, Palette.Bone).RaycastTarget = false;
         hand.Object.AddComponent<HandPointer>();
         hand.Object.AddComponent(new UiPulse());
+
+        // A wide window: the title on the left, the buttons on the right (see MainMenuArrangement).
+        var arrangement = panel.Object.AddComponent<MainMenuArrangement>();
+        void Wide(Component c, float x, float y) => arrangement.places.Add((c.GetComponent<RectNode>()!, new Vector2(x, y)));
+        Wide(emblem, WideTitleX, 330f);
+        Wide(title, WideTitleX, 170f);
+        Wide(tagline, WideTitleX, 20f);
+        Wide(campaign, WideButtonsX, 330f);
+        Wide(trial, WideButtonsX, 130f);
+        Wide(store, WideButtonsX, WideStoreY);
+        Wide(achievements, WideButtonsX - 370f, -320f);
+        Wide(reward, WideButtonsX, -320f);
+        Wide(settings, WideButtonsX + 370f, -320f);
+        Wide(hand, WideButtonsX + 330f, 220f);
     }
 
+    // --- Tuning: the main panel in a wide window ---
+    public const float WideTitleX = -470f;
+    public const float WideButtonsX = 420f;
+    public const float WideStoreY = -60f;
+
     /// <summary>The reward box: 0 radial shine, 1 box, 2 timer, 3 sub-line, 4 headline (<see cref="MainMenuLayout"/>).</summary>
-    private static void RewardBox(Node parent)
+    private static RectNode RewardBox(Node parent)
     {
         var box = UiFactory.CreateRect(parent, "RewardBox", new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(480f, 250f));
         box.Pivot = new Vector2(0.5f, 0.5f);
@@ -227,6 +246,7 @@ public static partial class MainMenuScene
         head.OutlineWidth = 3f;
         box.Object.AddComponent<ButtonAnimation>();
         box.Object.AddComponent<RewardButton>();
+        return box;
     }
 
     // --- Trial modes and the player-name slot ---
@@ -235,12 +255,17 @@ public static partial class MainMenuScene
     {
         var panel = UiFactory.CreateStretched(canvas, "TrialModeSelection");
         panel.Object.AddComponent<VisibilityGroup>().SetShown(false);
-        Label(panel.Node, "Title", "TRIAL MODES", 110f, Palette.Amber, -420f, 6f);
+        var title = Label(panel.Node, "Title", "TRIAL MODES", 110f, Palette.Amber, -420f, 6f);
         var hunt = MenuButton(panel.Node, "ZombieHunt", new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), WideButton + new Vector2(0f, 40f), SpriteLibrary.ButtonRed, "ZOMBIE HUNT", 72f);
         SubLabel(hunt.Node, "Beat the clock. Top the leaderboard.");
         var range = MenuButton(panel.Node, "ShootingRange", new Vector2(0.5f, 0.5f), new Vector2(0f, -110f), WideButton + new Vector2(0f, 40f), SpriteLibrary.Button, "SHOOTING RANGE", 66f);
         SubLabel(range.Node, "Five shots. Distance pays.");
-        MenuButton(panel.Node, "Home", new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(420f, 140f), SpriteLibrary.ButtonDark, "BACK", 60f);
+        var home = MenuButton(panel.Node, "Home", new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(420f, 140f), SpriteLibrary.ButtonDark, "BACK", 60f);
+        var wide = panel.Object.AddComponent<MainMenuArrangement>();
+        wide.places.Add((title, new Vector2(0f, 385f)));
+        wide.places.Add((hunt.GetComponent<RectNode>()!, new Vector2(0f, 175f)));
+        wide.places.Add((range.GetComponent<RectNode>()!, new Vector2(0f, -60f)));
+        wide.places.Add((home.GetComponent<RectNode>()!, new Vector2(0f, -300f)));
         var selection = panel.Object.AddComponent(new TrialModeSelection { nameScreenInScene = nameScreen });
         // The shooting-range button's handler is scene data, as its design says.
         range.Clicked.Add(selection.OpenShootingRange);
@@ -255,8 +280,13 @@ public static partial class MainMenuScene
         sub.Object.AddComponent<VisibilityGroup>().SetShown(false);
         var blocker = UiFactory.CreateStretched(sub.Node, "Blocker");
         UiFactory.AddImage(blocker, null, Palette.Ink.WithAlpha(0.8f));
-        Label(sub.Node, "Title", "ACHIEVEMENTS", 100f, Palette.Amber, -150f, 6f);
+        var title = Label(sub.Node, "Title", "ACHIEVEMENTS", 100f, Palette.Amber, -150f, 6f);
         var card = UiFactory.CreateRect(sub.Node, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(1000f, 1500f));
+        // In a wide, short window the card shrinks to leave the title room above it.
+        card.Object.AddComponent(new FitToCanvas { margin = 100f });
+        var wide = sub.Object.AddComponent<MainMenuArrangement>();
+        wide.places.Add((title, new Vector2(0f, 462f)));
+        wide.places.Add((card, new Vector2(0f, -70f)));
         UiFactory.AddImage(card, SpriteLibrary.Panel);
         var close = UiFactory.CreateButton(card.Node, "Close", new Vector2(1f, 1f), new Vector2(-26f, -26f), new Vector2(110f, 110f), SpriteLibrary.ButtonRed, "X", 64f);
         close.GetComponent<RectNode>()!.Pivot = new Vector2(1f, 1f);
@@ -322,6 +352,8 @@ public static partial class MainMenuScene
         UiFactory.AddImage(first, SpriteLibrary.Rounded, Palette.Blood).RaycastTarget = false;
         UiFactory.AddText(UiFactory.CreateStretched(first.Node, "Text"), "NEW SKINS INSIDE!", 38f, Palette.Bone, bold: true);
         first.Node.LocalPosition = new Vector3(250f, CampaignY - 2f * ButtonGap + 78f, 0f);
+        // It stays over the store's corner when a wide window moves the store.
+        hint.Object.AddComponent<MainMenuArrangement>().places.Add((first, new Vector2(WideButtonsX + 250f, WideStoreY + 98f)));
         var second = UiFactory.CreateRect(hint.Node, "SecondPart", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(760f, 80f));
         UiFactory.AddImage(second, SpriteLibrary.Rounded, Palette.Blood).RaycastTarget = false;
         UiFactory.AddText(UiFactory.CreateStretched(second.Node, "Text"), "TAP A SKIN YOU OWN TO WEAR IT", 40f, Palette.Bone, bold: true);
@@ -405,13 +437,14 @@ public static partial class MainMenuScene
     }
 
     /// <summary>A centred line whose top edge is <paramref name="y"/> below the top of its parent.</summary>
-    internal static void Label(Node parent, string name, string text, float size, Color color, float y, float outline)
+    internal static RectNode Label(Node parent, string name, string text, float size, Color color, float y, float outline)
     {
         var rect = UiFactory.CreateRect(parent, name, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(1000f, size * 1.3f));
         rect.Pivot = new Vector2(0.5f, 1f);
         var label = UiFactory.AddText(rect, text, size, color, bold: true);
         label.OutlineWidth = outline;
         label.ShrinkToFit = true;
+        return rect;
     }
 
     // --- Sprites of the menu, painted once ---

@@ -8,7 +8,7 @@ namespace Grimscope.UI.WeaponSkin;
 /// Lays the skin shop out for the window's shape: on a tall screen the gallery stands above the card of
 /// skins, as built; on a wide one (a desktop window) the gallery moves to the left and the card to the
 /// right, both grown as far as the width allows, so neither is squeezed into the middle third. Follows
-/// a window resize. On the shop's root; the canvas is laid out at 1920 units high on a wide screen.
+/// a window resize. On the shop's root, sized from its canvas's last layout.
 /// </summary>
 public sealed class SkinShopArrangement : Component
 {
@@ -19,18 +19,19 @@ public sealed class SkinShopArrangement : Component
     public float gap = 70f;
     public Vector2 wideGallerySize = new(1300f, 940f);
 
+    private Canvas? _canvas;
     private RectNode? _gallery;
     private RectNode? _card;
     private Vector2 _tallGalleryPosition;
     private Vector2 _tallGallerySize;
     private Vector2 _tallCardPosition;
-    private int _laidOutWidth = -1;
-    private int _laidOutHeight = -1;
+    private Vector2 _laidOutFor = new(-1f, -1f);
 
     public bool IsWide { get; private set; }
 
     protected override void OnStart()
     {
+        for (var p = Node.Parent; p != null && _canvas == null; p = p.Parent) _canvas = p.Object.GetComponent<Canvas>();
         _gallery = Node.GetChild(SkinShopLayout.Gallery).Object.GetComponent<RectNode>();
         _card = Node.GetChild(SkinShopLayout.Card).Object.GetComponent<RectNode>();
         if (_gallery == null || _card == null) return;
@@ -46,9 +47,11 @@ public sealed class SkinShopArrangement : Component
     {
         var w = Engine.App.ScreenWidth;
         var h = Engine.App.ScreenHeight;
-        if (_gallery == null || _card == null || w <= 0 || h <= 0 || (w == _laidOutWidth && h == _laidOutHeight)) return;
-        _laidOutWidth = w;
-        _laidOutHeight = h;
+        if (_gallery == null || _card == null || w <= 0 || h <= 0) return;
+        var canvas = _canvas?.Size ?? new Vector2(1080f, 1920f);
+        var key = new Vector2(w * 10000f + h, canvas.X * 10000f + canvas.Y);
+        if (key == _laidOutFor) return;
+        _laidOutFor = key;
         IsWide = (float)w / h >= wideRatio;
         if (!IsWide)
         {
@@ -59,11 +62,10 @@ public sealed class SkinShopArrangement : Component
             _card.Node.LocalScale = Vector3.One;
             return;
         }
-        var canvasWidth = 1920f * w / h;
         var cardSize = _card.SizeDelta;
         var needed = wideGallerySize.X + cardSize.X;
-        var scale = Math.Min(maxWideScale, (canvasWidth - 2f * margin - gap) / needed);
-        scale = Math.Min(scale, (1920f - 2f * margin) / Math.Max(wideGallerySize.Y, cardSize.Y));
+        var scale = Math.Min(maxWideScale, (canvas.X - 2f * margin - gap) / needed);
+        scale = Math.Min(scale, (canvas.Y - 2f * margin) / Math.Max(wideGallerySize.Y, cardSize.Y));
         var total = needed * scale + gap;
         var left = -total * 0.5f;
         _gallery.SizeDelta = wideGallerySize;
