@@ -34,6 +34,8 @@ public sealed class DesktopNotifications : IDisposable
     private readonly ConcurrentDictionary<int, uint> _byGameId = new();
     // Opened in the game while its desktop copy was still on its way.
     private readonly HashSet<int> _openedBeforeShown = new();
+    // Actions pressed on a desktop id before the answer to its Notify arrived.
+    private readonly HashSet<uint> _pressedBeforeKnown = new();
     private volatile bool _actions;
     private IDisposable? _actionWatch;
     private bool _disposed;
@@ -107,16 +109,19 @@ public sealed class DesktopNotifications : IDisposable
         try
         {
             var desktopId = await _connection.CallMethodAsync(NotifyMessage(n), static (Message m, object? _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
-            bool openedMeanwhile;
+            bool openedMeanwhile, pressedMeanwhile;
             lock (_openedBeforeShown)
             {
                 openedMeanwhile = _openedBeforeShown.Remove(id);
-                if (!openedMeanwhile)
+                pressedMeanwhile = _pressedBeforeKnown.Remove(desktopId);
+                if (!openedMeanwhile && !pressedMeanwhile)
                 {
                     _byDesktopId[desktopId] = id;
                     _byGameId[id] = desktopId;
                 }
             }
+            // Its action was pressed before the answer to Notify got here: it opens all the same.
+            if (pressedMeanwhile && !openedMeanwhile) _engine.Post(() => _service.Open(id));
             // Its toast was pressed before the desktop answered: the desktop copy goes at once.
             if (openedMeanwhile) await CloseAsync(desktopId).ConfigureAwait(false);
         }
@@ -149,7 +154,17 @@ public sealed class DesktopNotifications : IDisposable
 
     private void OnActionInvoked(uint desktopId)
     {
-        if (!_byDesktopId.TryRemove(desktopId, out var id)) return;
+        int id;
+        lock (_openedBeforeShown)
+        {
+            if (!_byDesktopId.TryRemove(desktopId, out id))
+            {
+                // Ours but not yet known, or another program's (the signal goes to every listener): kept briefly.
+                if (_pressedBeforeKnown.Count > 64) _pressedBeforeKnown.Clear();
+                _pressedBeforeKnown.Add(desktopId);
+                return;
+            }
+        }
         _byGameId.TryRemove(id, out _);
         _engine.Post(() => _service.Open(id));
     }
