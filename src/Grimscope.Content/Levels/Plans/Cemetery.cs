@@ -19,7 +19,7 @@ public static class Cemetery
     {
         BuildIndex = BuildIndex,
         Name = "Cemetery in fog",
-        Mission = "Ilvy picks the crypt lock: stop whoever comes for her",
+        Mission = "Guard Ilvy while she picks the crypt lock",
         Light = new LightPlan(
             Sky: Color.FromHex("#565E66"), AmbientSky: Color.FromHex("#8C98A4"), AmbientGround: Color.FromHex("#3A3A34"), Ambient: 0.62f,
             FogColor: Color.FromHex("#9AA3A8"), FogStart: 10f, FogEnd: 78f,

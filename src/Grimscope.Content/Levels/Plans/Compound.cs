@@ -21,7 +21,7 @@ public static class Compound
     {
         BuildIndex = BuildIndex,
         Name = "Walled compound",
-        Mission = "Open the gates for Ilvy: shoot each button when she calls",
+        Mission = "Shoot each gate's button when Ilvy calls",
         Light = new LightPlan(
             Sky: Color.FromHex("#6E7884"), AmbientSky: Color.FromHex("#9AA6B4"), AmbientGround: Color.FromHex("#4A4640"), Ambient: 0.66f,
             FogColor: Color.FromHex("#A4ABB2"), FogStart: 30f, FogEnd: 150f,

@@ -20,7 +20,7 @@ public static class FarmRoad
     {
         BuildIndex = BuildIndex,
         Name = "Farm road in a night storm",
-        Mission = "Keep Ilvy alive while she gets the pickup running",
+        Mission = "Keep Ilvy alive while she fixes the pickup",
         Light = new LightPlan(
             Sky: Color.FromHex("#0C1018"), AmbientSky: Color.FromHex("#54648A"), AmbientGround: Color.FromHex("#22201E"), Ambient: 0.5f,
             FogColor: Color.FromHex("#262E3C"), FogStart: 18f, FogEnd: 105f,

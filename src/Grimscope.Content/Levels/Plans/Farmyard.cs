@@ -20,7 +20,7 @@ public static class Farmyard
     {
         BuildIndex = BuildIndex,
         Name = "Farmyard at morning",
-        Mission = "Shoot the zombies in the yard while Ilvy starts the tractor",
+        Mission = "Shoot the zombies while Ilvy starts the tractor",
         Light = new LightPlan(
             Sky: Color.FromHex("#7FA8D6"), AmbientSky: Color.FromHex("#A9C4E2"), AmbientGround: Color.FromHex("#5A5236"), Ambient: 0.7f,
             FogColor: Color.FromHex("#D7E0E4"), FogStart: 35f, FogEnd: 170f,

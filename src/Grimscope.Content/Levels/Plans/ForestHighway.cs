@@ -26,7 +26,7 @@ public static class ForestHighway
     {
         BuildIndex = BuildIndex,
         Name = "Forest highway",
-        Mission = "Clear the road ahead of Ilvy's car: nothing may touch it",
+        Mission = "Clear the road: nothing may touch Ilvy's car",
         Light = new LightPlan(
             Sky: Color.FromHex("#8E9AA0"), AmbientSky: Color.FromHex("#A8B4B8"), AmbientGround: Color.FromHex("#3E4430"), Ambient: 0.7f,
             FogColor: Color.FromHex("#A9B3AE"), FogStart: 30f, FogEnd: 160f,

@@ -23,7 +23,7 @@ public static class GasStation
     {
         BuildIndex = BuildIndex,
         Name = "Gas station at sunset",
-        Mission = "Cover Ilvy while she opens the hydrant on the burning wreck",
+        Mission = "Cover Ilvy while she puts out the burning wreck",
         Light = new LightPlan(
             Sky: Color.FromHex("#3E2E5C"), AmbientSky: Color.FromHex("#7A5E8A"), AmbientGround: Color.FromHex("#4A3028"), Ambient: 0.6f,
             FogColor: Color.FromHex("#F0925A"), FogStart: 30f, FogEnd: 150f,

@@ -20,7 +20,7 @@ public static class Harbour
     {
         BuildIndex = BuildIndex,
         Name = "Harbour at dawn",
-        Mission = "The boat is coming: clear the quay of every last one",
+        Mission = "The boat is coming: clear the quay",
         Light = new LightPlan(
             Sky: Color.FromHex("#6A6A9A"), AmbientSky: Color.FromHex("#B4A8C8"), AmbientGround: Color.FromHex("#4A3E3A"), Ambient: 0.64f,
             FogColor: Color.FromHex("#E8B8A8"), FogStart: 30f, FogEnd: 155f,

@@ -22,7 +22,7 @@ public static class Rooftops
     {
         BuildIndex = BuildIndex,
         Name = "Rooftops at night",
-        Mission = "Ilvy is calling for help on the roof: hold them off",
+        Mission = "Ilvy calls for help on the roof: hold them off",
         Light = new LightPlan(
             Sky: Color.FromHex("#111529"), AmbientSky: Color.FromHex("#5A6894"), AmbientGround: Color.FromHex("#3A2E2A"), Ambient: 0.55f,
             FogColor: Color.FromHex("#2E2A44"), FogStart: 25f, FogEnd: 130f,
