@@ -10,8 +10,9 @@ command -v xvfb-run >/dev/null || { echo "range-decals.sh: xvfb-run is needed (a
 dotnet build src/Grimscope.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-# One X server for both runs: a second xvfb-run started at once can race the first one's shutdown.
-LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+# One X server of our own number for both runs (with -a, parallel xvfb-runs can pick the same display),
+# kept up between them with -noreset (it resets when its last client leaves, refusing the next one).
+LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -n $(( 500 + $$ % 4000 )) -s "-noreset -screen 0 1280x1024x24" bash -c '
   for marks in 5 500; do
     dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll \
       --data-dir "$1" --scene 1 --showcase "range-marks-$marks" --window 1280x720 --bench-frames "$2" 2>/dev/null | grep "^bench:"

@@ -20,6 +20,10 @@ public sealed partial class Autopilot
     private bool _typedName;
     private bool _skippedName;
     private bool _openedBoard;
+    private float _resultButtonsSeenAt = -1f;
+
+    /// <summary>Seconds the autopilot reads the result, with its buttons, before it opens the leaderboard.</summary>
+    public const float ReadResultSeconds = 1.5f;
 
     /// <summary>The name to type on the name screen; null makes one from the device id.</summary>
     public string? TrialName { get; set; }
@@ -28,14 +32,17 @@ public sealed partial class Autopilot
     {
         var panel = _engine.FindObjectOfType<TimeTrialPanel>();
         if (panel == null) return false;
-        if (_phase is Phase.TapStart or Phase.Lifted) return false;
+        if (_phase is Phase.TapStart || (_phase is Phase.Lifted && !panel.ResultShown)) return false;
         if (panel.ResultShown)
         {
-            if (!_openedBoard && panel.ContinueButton is { Object.ActiveInHierarchy: true } && panel.LeaderboardButton is { } board)
-            {
-                _openedBoard = true;
-                Tap(board.GetComponent<RectNode>());
-            }
+            // A run lost in the middle of an aim: let go first, or the tap on the board is not a tap.
+            if (_phase == Phase.Aiming) { Lift(); return true; }
+            if (_openedBoard || panel.ContinueButton is not { Object.ActiveInHierarchy: true } || panel.LeaderboardButton is not { } board) return true;
+            var now = _engine.Time.TimeSinceSceneLoad;
+            if (_resultButtonsSeenAt < 0f) _resultButtonsSeenAt = now;
+            if (now - _resultButtonsSeenAt < ReadResultSeconds) return true;
+            _openedBoard = true;
+            Tap(board.GetComponent<RectNode>());
             return true;
         }
         if (panel.Started) return false;

@@ -82,11 +82,12 @@ public static class RangeKit
         return b.Build("Target board");
     }
 
-    /// <summary>A hit mark: a dark scorched hole with splintered edges, in the x-y plane facing −z.</summary>
+    /// <summary>A hit mark: a dark hole in a pale ring of torn fibres, in the x-y plane facing −z.</summary>
     public static Mesh Hole(float radius)
     {
         var b = new MeshBuilder();
-        b.Ring(0f, radius * 1.6f, 0f, Color.FromHex("#4A3524"), 10);
+        // Pale torn fibres round the hole, so a hit reads on the dark rings as well as on the white.
+        b.Ring(0f, radius * 1.7f, 0f, Color.FromHex("#E6D5B0"), 10);
         b.Ring(0f, radius, -0.0005f, Color.FromHex("#0C0A09"), 10);
         return b.Build("Bullet hole");
     }

@@ -263,7 +263,7 @@ public static class ShootingRangeScene
         return mark;
     }
 
-    private static readonly Mesh HoleMesh = RangeKit.Hole(0.03f);
+    private static readonly Mesh HoleMesh = RangeKit.Hole(0.035f);
     private static readonly Material HoleMaterial = new("Bullet holes") { Color = Color.White };
 
     private static SceneObject Solid(SceneContext scene, string name, Vector3 centre, Vector3 size, SurfaceType surface)

@@ -56,7 +56,8 @@ public static class TimeTrialUiPrefab
         UiFactory.AddImage(UiFactory.CreateStretched(root.Node, "Dim"), null, Palette.Ink.WithAlpha(0.45f));
 
         var dialogue = UiFactory.CreateRect(root.Node, "Dialogue", new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), CardSize);
-        UiFactory.AddImage(UiFactory.CreateStretched(dialogue.Node, "Card"), SpriteLibrary.Panel);
+        // The card reaches down behind the start, menu, continue and retry buttons, so they sit on it.
+        UiFactory.AddImage(UiFactory.CreateStretched(dialogue.Node, "Card").Stretch(bottom: -270f), SpriteLibrary.Panel);
         Label(dialogue.Node, "Title", "TIME TRIAL", 92f, Palette.Amber, new Vector2(0f, 370f), new Vector2(860f, 120f), 4f);
         var start = UiFactory.CreateStretched(dialogue.Node, "Start dialogue");
         Label(start.Node, "Line", "Clear Old Keep of the dead as fast as you can. The clock stops with the last one.", 44f, Palette.Bone, new Vector2(0f, 180f), new Vector2(820f, 200f), 0f).Wrap = true;
@@ -78,11 +79,11 @@ public static class TimeTrialUiPrefab
         // The home button is the start button's child 1, placed under it.
         var home = UiFactory.CreateButton(startButton.Node, "Home", new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(360f, 110f), SpriteLibrary.ButtonDark, "MENU", 50f);
         home.GetComponentInChildren<TextLabel>()!.OutlineWidth = 2f;
-        var next = Button(root.Node, "Continue", "CONTINUE", SpriteLibrary.Button, new Vector2(-280f, -440f), new Vector2(480f, 150f));
+        var next = Button(root.Node, "Continue", "CONTINUE", SpriteLibrary.Button, new Vector2(-225f, -440f), new Vector2(410f, 150f));
         next.Object.SetActive(false);
-        var retry = Button(root.Node, "Retry", "RETRY", SpriteLibrary.ButtonRed, new Vector2(280f, -440f), new Vector2(480f, 150f));
+        var retry = Button(root.Node, "Retry", "RETRY", SpriteLibrary.ButtonRed, new Vector2(225f, -440f), new Vector2(410f, 150f));
         retry.Object.SetActive(false);
-        Button(root.Node, "Leaderboard", "LEADERBOARD", SpriteLibrary.ButtonDark, new Vector2(0f, -620f), new Vector2(560f, 130f), 54f);
+        Button(root.Node, "Leaderboard", "LEADERBOARD", SpriteLibrary.ButtonDark, new Vector2(0f, -700f), new Vector2(560f, 130f), 54f);
         return root.Object.AddComponent<TimeTrialPanel>();
     }
 

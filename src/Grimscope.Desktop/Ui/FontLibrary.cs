@@ -8,13 +8,19 @@ namespace Grimscope.Desktop.Ui;
 /// The interface fonts: DejaVu Sans (regular and bold) as found by fontconfig, each loaded at the pixel
 /// sizes in use so text is drawn from glyphs of about its own size and stays crisp. Without a font file
 /// raylib's built-in font stands in (logged once).
+/// Text beyond ASCII (a leaderboard name such as "Zoë" or "Дмитрий") is drawn from a second set that also
+/// holds Latin-1, Latin Extended, Greek and Cyrillic, loaded only for such text and at most at
+/// <see cref="MaxExtendedSize"/> pixels, since its atlas is ten times the ASCII one. Characters the font
+/// lacks (CJK, emoji) are drawn as "?", never as empty boxes.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
     // Sizes are rounded to steps so a scale tween on a label does not load a font every frame.
     private const int MinSize = 8;
     private const int MaxSize = 200;
-    private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+    private const int MaxExtendedSize = 64;
+    private static readonly int[] ExtendedCodepoints = [.. Range(32, 126), .. Range(160, 591), .. Range(880, 1023), .. Range(1024, 1279)];
+    private readonly Dictionary<(bool Bold, int Size, bool Extended), Font> _fonts = new();
     private readonly string? _regularPath;
     private readonly string? _boldPath;
 
@@ -27,17 +33,30 @@ public sealed class FontLibrary : IDisposable
 
     public bool HasTrueType => _regularPath != null;
 
-    /// <summary>The font for text drawn at <paramref name="pixelSize"/> pixels, and the size it was loaded at.</summary>
-    public Font Get(bool bold, float pixelSize)
+    private static IEnumerable<int> Range(int first, int last) => Enumerable.Range(first, last - first + 1);
+
+    /// <summary>Whether the text needs more than the ASCII glyphs.</summary>
+    public static bool NeedsExtended(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+            if (c > '~') return true;
+        return false;
+    }
+
+    /// <summary>The font for <paramref name="text"/> drawn at <paramref name="pixelSize"/> pixels.</summary>
+    public Font Get(bool bold, float pixelSize, ReadOnlySpan<char> text = default)
     {
         var path = bold ? _boldPath : _regularPath;
         if (path == null) return Raylib.GetFontDefault();
-        var size = Quantise(pixelSize);
-        if (_fonts.TryGetValue((bold, size), out var font)) return font;
-        font = Raylib.LoadFontEx(path, size, null!, 0);
+        var extended = NeedsExtended(text);
+        var size = extended ? Math.Min(Quantise(pixelSize), MaxExtendedSize) : Quantise(pixelSize);
+        if (_fonts.TryGetValue((bold, size, extended), out var font)) return font;
+        font = extended
+            ? Raylib.LoadFontEx(path, size, ExtendedCodepoints, ExtendedCodepoints.Length)
+            : Raylib.LoadFontEx(path, size, null!, 0);
         if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[(bold, size)] = font;
+        _fonts[(bold, size, extended)] = font;
         return font;
     }
 

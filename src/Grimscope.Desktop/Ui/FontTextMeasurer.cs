@@ -11,7 +11,7 @@ public sealed class FontTextMeasurer(FontLibrary fonts) : ITextMeasurer
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.IsEmpty) return 0f;
-        var font = fonts.Get(bold, MeasureSize);
+        var font = fonts.Get(bold, MeasureSize, text);
         var w = Raylib.MeasureTextEx(font, text.ToString(), MeasureSize, UiScreenPass.Spacing(MeasureSize, fonts.HasTrueType)).X;
         return w * fontSize / MeasureSize;
     }

@@ -233,7 +233,7 @@ public sealed class UiScreenPass : IScreenPass, IDisposable
         var size = label.EffectiveFontSize;
         var px = size * scaleY;
         if (px < 1f) return;
-        var font = _fonts.Get(label.Bold, px);
+        var font = _fonts.Get(label.Bold, px, label.Text);
         var spacing = Spacing(px, _fonts.HasTrueType);
         var color = ToRaylib(label.DrawColor);
         var outline = label.OutlineWidth * scaleY;

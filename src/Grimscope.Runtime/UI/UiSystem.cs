@@ -77,8 +77,15 @@ public sealed class UiSystem : EngineSystem
         RoutePointer(Engine.Input);
         Navigate(Engine.Input);
         if (_focused != null && (!_focused.IsLive || _focused.IsDestroyed)) _focused = null;
+        KeysTakenByTextField = _focused != null;
         _focused?.HandleKeys(Engine.Input, Engine.Time.UnscaledDeltaTime);
     }
+
+    /// <summary>
+    /// This frame's keys went to a text field (it may have let go of the focus on Escape or Enter):
+    /// the game's own key commands, such as Escape to pause, leave this frame alone.
+    /// </summary>
+    public bool KeysTakenByTextField { get; private set; }
 
     /// <summary>Lays out every canvas for the engine's current screen size.</summary>
     public void Layout() => Layout(Engine.App.ScreenWidth, Engine.App.ScreenHeight);

@@ -14,9 +14,10 @@ public enum NameCheck
 
 /// <summary>
 /// The player-name rules of the client, checked before anything is sent: 4 to 16 characters after trimming,
-/// made of the letters A-Z and a-z, digits, spaces and - _ . (the characters the game's font draws, so a
-/// name never shows as boxes on any screen), and not already on the loaded leaderboard (compared as the
-/// server does, regardless of letter case). The server has its own rules and the last word.
+/// made of letters (Latin with its accents, Greek, Cyrillic), digits, spaces and - _ . : the characters the
+/// game's fonts draw, so a name never shows as boxes or question marks on any screen. Emoji, CJK and other
+/// scripts are refused with a message. And not already on the loaded leaderboard (compared as the server
+/// does, regardless of letter case). The server has its own rules and the last word.
 /// </summary>
 public static class NameRules
 {
@@ -24,7 +25,10 @@ public static class NameRules
     public const int MaxLength = 16;
 
     public static bool IsAllowedCharacter(char c) =>
-        c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or ' ' or '-' or '_' or '.';
+        c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or ' ' or '-' or '_' or '.'
+        // The letters of the wider glyph set the interface loads for such text: Latin-1 and Latin
+        // Extended-A/B, Greek, Cyrillic.
+        || (char.IsLetter(c) && c is >= '\u00C0' and <= '\u024F' or >= '\u0370' and <= '\u04FF');
 
     public static NameCheck Check(string? text, IEnumerable<string?> takenNames)
     {
@@ -43,7 +47,7 @@ public static class NameRules
     {
         NameCheck.TooShort => $"Too short: a name needs at least {MinLength} characters.",
         NameCheck.TooLong => $"Too long: at most {MaxLength} characters.",
-        NameCheck.RefusedCharacters => "Use only the letters A-Z, digits, spaces and - _ .",
+        NameCheck.RefusedCharacters => "Use only letters, digits, spaces and - _ . (no emoji or symbols).",
         NameCheck.Taken => "That name is already taken. Try another.",
         _ => "",
     };

@@ -18,7 +18,8 @@ public sealed class PauseKey : Component
     // Frame updates run whatever the time scale, so the key is heard while paused.
     protected override void OnUpdate()
     {
-        if (Engine.Input.IsKeyPressed(Key.Escape))
+        // Escape in a text field cancels the typing; it does not also pause.
+        if (Engine.Input.IsKeyPressed(Key.Escape) && !Engine.GetSystem<Runtime.UI.UiSystem>().KeysTakenByTextField)
         {
             if (IsPaused)
             {

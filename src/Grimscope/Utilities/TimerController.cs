@@ -10,7 +10,8 @@ namespace Grimscope.Utilities;
 /// (<c>ONInitiateBulletTime</c>), not at the end of the slow bullet: the time is real time on a stopwatch,
 /// so pause and slow motion do not change it. While running the label (child 1) reads whole seconds
 /// (rounded, halves to even), "s." and the millisecond count modulo 100; stopped, the final whole seconds
-/// and "s", which <c>ONTimeTrialEnd</c> carries.
+/// and "s", which <c>ONTimeTrialEnd</c> carries. A lost level (<c>ONLevelEnd(false)</c>) stops the clock
+/// where it stands and reports no time.
 /// </summary>
 public sealed class TimerController : Component
 {
@@ -36,6 +37,15 @@ public sealed class TimerController : Component
         var bus = EventManager.Instance;
         bus.ONLevelStart += ONLevelStart;
         bus.ONInitiateBulletTime += ONInitiateBulletTime;
+        bus.ONLevelEnd += ONLevelEnd;
+    }
+
+    // The run is over without a time: the clock must not tick on behind the result panel.
+    public void ONLevelEnd(bool isSuccess)
+    {
+        if (isSuccess || !_canCount) return;
+        _canCount = false;
+        _stopWatch.Stop();
     }
 
     public void ONLevelStart()

@@ -21,7 +21,10 @@ public sealed class NameAndBoardTests
     [InlineData("SixteenLetters16", NameCheck.Accepted)]
     [InlineData("SeventeenLetter17", NameCheck.TooLong)]
     [InlineData("quickdraw", NameCheck.Taken)]
-    [InlineData("Zoë Grim", NameCheck.RefusedCharacters)]
+    [InlineData("Zoë Grim", NameCheck.Accepted)]
+    [InlineData("Дмитрий", NameCheck.Accepted)]
+    [InlineData("Ωmega 9", NameCheck.Accepted)]
+    [InlineData("×÷×÷", NameCheck.RefusedCharacters)]
     [InlineData("名前テスト", NameCheck.RefusedCharacters)]
     [InlineData("Ilvy🙂", NameCheck.RefusedCharacters)]
     [InlineData("Tab\there", NameCheck.RefusedCharacters)]
@@ -54,10 +57,10 @@ public sealed class NameAndBoardTests
         Assert.False(f.prefs.HasKey(BackendUI.UsernameKey));
 
         // Characters the font cannot draw never go in; the screen says which ones it takes.
-        f.host.Input.Type("é🙂");
+        f.host.Input.Type("名🙂");
         f.host.Step();
         Assert.Equal("Ann", f.Names.Field!.Text);
-        Assert.Contains("A-Z", f.Names.Warning, StringComparison.Ordinal);
+        Assert.Contains("no emoji", f.Names.Warning, StringComparison.Ordinal);
 
         f.Type("ie");
         f.host.Input.TapKey(Key.Enter);
@@ -73,6 +76,27 @@ public sealed class NameAndBoardTests
         f.Bus.OnONOpenTrialModePanel(true);
         Assert.Equal(1, selections);
         Assert.False(f.Names.IsShown);
+    }
+
+    [Fact]
+    public void Escape_in_the_name_field_puts_the_text_back_without_pausing_the_game_and_a_second_escape_pauses()
+    {
+        using var f = new TrialFixture(new FakeBackend());
+        f.engine.CreateObject("Pause").AddComponent<PauseKey>();
+        f.Bus.OnONOpenTrialModePanel(true);
+        f.Type("Ann");
+        Assert.True(f.Names.Field!.IsFocused);
+        f.host.Input.TapKey(Key.Escape);
+        f.host.Step();
+        Assert.Equal("", f.Names.Field.Text);
+        Assert.False(f.Names.Field.IsFocused);
+        Assert.Equal(1f, f.engine.Time.TimeScale);
+
+        // A frame with the key up, then Escape again with no field focused.
+        f.host.Step();
+        f.host.Input.TapKey(Key.Escape);
+        f.host.Step();
+        Assert.Equal(0f, f.engine.Time.TimeScale);
     }
 
     [Fact]

@@ -42,6 +42,24 @@ public sealed class TimeTrialTests
         Assert.Equal(19, clock.LevelTime);
     }
 
+    [Fact]
+    public void A_lost_run_stops_the_clock_where_it_stands_and_reports_no_time()
+    {
+        using var f = new TrialFixture(new FakeBackend());
+        var clock = f.ui.Clock;
+        f.ui.Panel.StartMission();
+        f.host.RunFor(6f);
+        f.Bus.OnONLevelEnd(false);
+        f.host.Step();
+        var shown = clock.Shown;
+        Assert.StartsWith("6s.", shown);
+        f.host.RunFor(3f);
+        Assert.Equal(shown, clock.Shown);
+        Assert.False(clock.IsRunning);
+        Assert.DoesNotContain(f.log, l => l.StartsWith("end", StringComparison.Ordinal));
+        Assert.Null(f.Best);
+    }
+
     /// <summary>Best already on the board (or none), this run's time, whether signed in; then what is stored and how often it is sent.</summary>
     [Theory]
     [InlineData(null, 48, true, 48, 1)]
