@@ -13,6 +13,7 @@ using Grimscope.Server.RateLimiting;
 //
 //   dotnet run -c Release --project bench/Grimscope.LoadTest -- [--postgres "Host=..."] [--players 2000]
 //       [--connections 64] [--reads 400000] [--seconds 15]
+//   ... -- --analytics [--batches 5000]: analytics ingestion instead (AnalyticsLoad.cs)
 //
 // With --scale, the leaderboards at scale instead (see ScaleBenchmark; bench/Grimscope.LoadTest/scale.sh
 // starts PostgreSQL and Redis for it):
@@ -25,6 +26,12 @@ if (args.Contains("--scale"))
 }
 
 var options = LoadOptions.Parse(args);
+if (args.Contains("--analytics"))
+{
+    var batchesAt = Array.IndexOf(args, "--batches");
+    return await AnalyticsLoad.RunAsync(options, batchesAt >= 0 && batchesAt + 1 < args.Length ? int.Parse(args[batchesAt + 1], CultureInfo.InvariantCulture) : 5000);
+}
+
 var report = new List<string>
 {
     $"{"store",-9} {"scenario",-22} {"requests",9} {"errors",7} {"req/s",9} {"p50 ms",8} {"p99 ms",8}",

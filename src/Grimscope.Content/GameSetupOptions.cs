@@ -14,7 +14,7 @@ public sealed class GameSetupOptions
     /// <summary>Headless runs use a manual clock that moves with the frames.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Which showcase the desktop test rig slot (scene 1) builds: "rendering" (default) or "physics".</summary>
+    /// <summary>Which showcase the desktop test rig slot (scene 1) builds: "rendering" (default), "physics", "ui", "crowd", "zombie", "zombie-far" or "rifle".</summary>
     public string? Showcase { get; init; }
 
     /// <summary>Backend server address; null runs the backend in-process.</summary>

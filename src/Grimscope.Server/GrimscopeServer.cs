@@ -1,7 +1,9 @@
+using Grimscope.Server.Health;
 using Grimscope.Server.Http;
 using Grimscope.Server.RateLimiting;
 using Grimscope.Services;
 using Grimscope.Services.Redis;
+using Grimscope.Services.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
@@ -16,13 +18,15 @@ public sealed class GrimscopeServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly RateLimiters _limiters;
+    private readonly DataFolderLock? _folderLock;
     private int _disposed;
 
-    private GrimscopeServer(WebApplication app, GameBackendService service, RateLimiters limiters)
+    private GrimscopeServer(WebApplication app, GameBackendService service, RateLimiters limiters, DataFolderLock? folderLock)
     {
         _app = app;
         Service = service;
         _limiters = limiters;
+        _folderLock = folderLock;
     }
 
     public GameBackendService Service { get; }
@@ -48,28 +52,65 @@ public sealed class GrimscopeServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = ServerJson.MaxBodyBytes;
+            // Roomier than the contract's limits, so that RequestLimits answers with the error envelope.
+            kestrel.Limits.MaxRequestBodySize = RequestLimits.DrainBodyBytes;
+            kestrel.Limits.MaxRequestLineSize = RequestLimits.TransportRequestLine;
+            kestrel.Limits.MaxRequestHeadersTotalSize = RequestLimits.TransportHeaderBytes;
+            kestrel.Limits.MaxRequestHeaderCount = RequestLimits.TransportHeaderCount;
+            // Any byte is taken (as Latin-1) rather than refused bare; a token with such bytes is then unknown (401).
+            kestrel.RequestHeaderEncodingSelector = _ => System.Text.Encoding.Latin1;
+            // What Kestrel still refuses by itself (a NUL in the path, say) gets the envelope too.
+            kestrel.ConfigureEndpointDefaults(BareRefusalEnvelope.Use);
         });
-        builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer<BearerSecurityTransformer>());
+        builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer<ContractDocumentTransformer>());
 
-        var service = await OpenServiceAsync(settings, cancellationToken);
+        // A second server on one SQLite folder would keep its own leaderboards and drift apart.
+        var folderLock = settings.PostgresConnectionString is null ? DataFolderLock.Take(settings.DataDirectory) : null;
+        var monitor = new StoreMonitor(settings.Time);
+        GameBackendService service;
+        try
+        {
+            service = await OpenServiceAsync(settings, monitor, cancellationToken);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+
         var limiters = new RateLimiters(settings.RateLimits, settings.Time);
         try
         {
             builder.Services.AddSingleton(service);
+            builder.Services.AddSingleton(monitor);
             builder.Services.AddSingleton(new RequestGate(service, limiters));
             builder.Services.AddSingleton(new LeaderboardJsonCache());
             builder.Services.AddSingleton(settings);
             var app = builder.Build();
+            monitor.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Grimscope.Server.Store");
             Configure(app, limiters);
             app.Logger.LogInformation("Store: {Store}", Describe(settings));
+            if (Grimscope.Services.Names.DisplayNames.HasUnicodeSupport)
+            {
+                app.Logger.LogInformation("Display names: NFKC and UTS #39 skeletons from ICU {Version}", Grimscope.Services.Names.DisplayNames.IcuVersion);
+            }
+            else
+            {
+                app.Logger.LogWarning("Display names: ICU (libicu) was not found, so only names in plain ASCII are accepted; install libicu for every script");
+            }
+
+            if (service.NamesWithoutKey > 0)
+            {
+                app.Logger.LogWarning("Display names: {Count} names kept from before look-alike checking look the same as an earlier one; they keep their names but hold no key", service.NamesWithoutKey);
+            }
             await app.StartAsync(cancellationToken);
-            return new GrimscopeServer(app, service, limiters);
+            return new GrimscopeServer(app, service, limiters, folderLock);
         }
         catch
         {
             limiters.Dispose();
             await service.DisposeAsync();
+            folderLock?.Dispose();
             throw;
         }
     }
@@ -87,6 +128,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
         await _app.DisposeAsync();
         _limiters.Dispose();
         await Service.DisposeAsync();
+        _folderLock?.Dispose();
     }
 
     private static ServerSettings ReadSettings(IConfiguration configuration)
@@ -108,16 +150,29 @@ public sealed class GrimscopeServer : IAsyncDisposable
             : Environment.GetEnvironmentVariable(ServerSettings.RedisVariable) is { Length: > 0 } fromVariable ? fromVariable : null;
         settings.Redis = redis is null ? null : new RedisBoardOptions { Configuration = redis };
         configuration.GetSection(RateLimitOptions.Section).Bind(settings.RateLimits);
+        if (configuration["Sessions:LifetimeDays"] is { Length: > 0 } days)
+        {
+            if (!double.TryParse(days, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var lifetime) || lifetime is <= 0 or > 3650)
+            {
+                throw new ArgumentException($"Sessions:LifetimeDays must be a number of days above 0 and at most 3650, not '{days}'.");
+            }
+
+            settings.Backend = new GameBackendOptions { SessionLifetime = TimeSpan.FromDays(lifetime) };
+        }
+
         return settings;
     }
 
-    private static Task<GameBackendService> OpenServiceAsync(ServerSettings settings, CancellationToken cancellationToken)
+    private static Task<GameBackendService> OpenServiceAsync(ServerSettings settings, StoreMonitor monitor, CancellationToken cancellationToken)
     {
+        IGameStore store = settings.PostgresConnectionString is { } postgres
+            ? PostgresBackend.CreateStore(postgres)
+            : new SqliteGameStore(settings.SqlitePath, settings.Time);
+        store = settings.WrapStore?.Invoke(store) ?? store;
+
         // Without Redis the boards live in this process, as the game's own in-process backend does.
         var boards = settings.Redis is { } redis ? new RedisBoards(redis) : null;
-        return settings.PostgresConnectionString is { } postgres
-            ? PostgresBackend.OpenAsync(postgres, settings.Backend, settings.Time, cancellationToken, boards)
-            : GameBackendService.OpenSqliteAsync(settings.SqlitePath, settings.Backend, settings.Time, cancellationToken, boards);
+        return GameBackendService.OpenAsync(new MonitoredStore(store, monitor), settings.Backend, settings.Time, cancellationToken, boards);
     }
 
     /// <summary>Where the data is, without the password.</summary>
@@ -135,12 +190,7 @@ public sealed class GrimscopeServer : IAsyncDisposable
 
     private static void Configure(WebApplication app, RateLimiters limiters)
     {
-        app.UseExceptionHandler(failed => failed.Run(http =>
-        {
-            http.Response.StatusCode = StatusCodes.Status500InternalServerError;
-            return http.Response.WriteAsJsonAsync(
-                new ErrorResponse(new ErrorDetail("internal", "The server met an unexpected error.")), ServerJson.Options);
-        }));
+        RequestLimits.Use(app);
 
         // Every /v1 request counts against its address before its body or token is looked at.
         app.Use(async (http, next) =>
@@ -155,7 +205,8 @@ public sealed class GrimscopeServer : IAsyncDisposable
             await next(http);
         });
 
-        app.MapOpenApi();
+        // One document, at one fixed address: other names fall through to the enveloped 404.
+        app.MapOpenApi("/openapi/v1.json");
         Endpoints.Map(app);
     }
 }

@@ -38,6 +38,9 @@ public sealed class ServerSettings
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>Wraps the store before the server uses it (tests put a store that can fail here).</summary>
+    public Func<Grimscope.Services.Storage.IGameStore, Grimscope.Services.Storage.IGameStore>? WrapStore { get; set; }
+
     /// <summary>Extra logging set-up, applied after the server's own (tests capture the log with it).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
 

@@ -7,5 +7,8 @@ public static class PostgresBackend
 {
     /// <summary>Connects to PostgreSQL (creating the tables when missing) and initialises the service.</summary>
     public static Task<GameBackendService> OpenAsync(string connectionString, GameBackendOptions? options = null, TimeProvider? time = null, CancellationToken cancellationToken = default, Leaderboards.IScoreBoards? boards = null) =>
-        GameBackendService.OpenAsync(new PostgresGameStore(connectionString), options, time, cancellationToken, boards);
+        GameBackendService.OpenAsync(CreateStore(connectionString), options, time, cancellationToken, boards);
+
+    /// <summary>The store alone, for a host that wraps it before opening the service on it.</summary>
+    public static IGameStore CreateStore(string connectionString) => new PostgresGameStore(connectionString);
 }

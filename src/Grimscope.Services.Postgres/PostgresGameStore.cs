@@ -19,6 +19,8 @@ public sealed partial class PostgresGameStore : IGameStore
             name_changed_at timestamptz NOT NULL DEFAULT clock_timestamp()
         );
         CREATE INDEX IF NOT EXISTS accounts_name_changed ON accounts (name_changed_at);
+        ALTER TABLE accounts ADD COLUMN IF NOT EXISTS display_name_fold_key text NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_fold_key ON accounts (display_name_fold_key);
         CREATE TABLE IF NOT EXISTS sessions (
             token_hash bytea PRIMARY KEY,
             player_id text NOT NULL,
@@ -164,12 +166,60 @@ public sealed partial class PostgresGameStore : IGameStore
         return await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    public async Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken)
+    public async Task<bool> RenewSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand("UPDATE sessions SET expires_at = @expires WHERE token_hash = @hash AND expires_at > @now");
+        command.Parameters.AddWithValue("expires", expiresAt.UtcDateTime);
+        command.Parameters.AddWithValue("hash", tokenHash);
+        command.Parameters.AddWithValue("now", now.UtcDateTime);
+        return await command.ExecuteNonQueryAsync(cancellationToken) > 0;
+    }
+
+    public async Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand("DELETE FROM sessions WHERE token_hash = @hash");
+        command.Parameters.AddWithValue("hash", tokenHash);
+        return await command.ExecuteNonQueryAsync(cancellationToken) > 0;
+    }
+
+    public async Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand(
-            "UPDATE accounts SET display_name = @name, display_name_key = @key, name_changed_at = clock_timestamp() WHERE player_id = @player");
+            "SELECT player_id, display_name, display_name_key, display_name_fold_key FROM accounts WHERE display_name IS NOT NULL ORDER BY name_changed_at, player_id");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var names = new List<StoredName>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            names.Add(new StoredName(reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+        }
+
+        return names;
+    }
+
+    public async Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand("UPDATE accounts SET display_name_key = @key, display_name_fold_key = @folded WHERE player_id = @player");
+        command.Parameters.AddWithValue("key", (object?)nameKey ?? DBNull.Value);
+        command.Parameters.AddWithValue("folded", (object?)foldedKey ?? DBNull.Value);
+        command.Parameters.AddWithValue("player", playerId);
+        try
+        {
+            await command.ExecuteNonQueryAsync(cancellationToken);
+            return true;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            return false;
+        }
+    }
+
+    public async Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand(
+            "UPDATE accounts SET display_name = @name, display_name_key = @key, display_name_fold_key = @folded, name_changed_at = clock_timestamp() WHERE player_id = @player");
         command.Parameters.AddWithValue("name", displayName);
         command.Parameters.AddWithValue("key", nameKey);
+        command.Parameters.AddWithValue("folded", foldedKey);
         command.Parameters.AddWithValue("player", playerId);
         try
         {

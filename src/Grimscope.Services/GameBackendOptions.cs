@@ -6,7 +6,11 @@ public sealed class GameBackendOptions
     /// <summary>The statistics that may be submitted; each has a leaderboard.</summary>
     public IReadOnlyList<StatisticDefinition> Statistics { get; init; } = [StatisticDefinition.BestTime];
 
+    /// <summary>A session ends when it has gone unused this long (each use renews it).</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>A used session's new expiry is written at most this often (or a tenth of the lifetime, if less).</summary>
+    public TimeSpan SessionRenewInterval { get; init; } = TimeSpan.FromHours(1);
 
     /// <summary>
     /// With a store that other server instances write too (PostgreSQL), the in-memory leaderboards are

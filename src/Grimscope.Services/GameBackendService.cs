@@ -94,6 +94,7 @@ public sealed class GameBackendService : IAsyncDisposable
 
         await _store.InitializeAsync(cancellationToken);
         await Sessions.DeleteExpiredSessionsAsync(cancellationToken);
+        NamesWithoutKey = await Sessions.RekeyDisplayNamesAsync(cancellationToken);
         await Leaderboards.StartAsync(BackgroundFailed, _stopping.Token);
         _initialized = true;
         if (_store.IsShared)
@@ -111,6 +112,10 @@ public sealed class GameBackendService : IAsyncDisposable
     /// <inheritdoc cref="SessionService.AuthenticateAsync"/>
     public ValueTask<ServiceResult<SessionInfo>> AuthenticateAsync(string? sessionToken, CancellationToken cancellationToken = default) =>
         Sessions.AuthenticateAsync(sessionToken, cancellationToken);
+
+    /// <inheritdoc cref="SessionService.SignOutAsync"/>
+    public Task SignOutAsync(string? sessionToken, CancellationToken cancellationToken = default) =>
+        Sessions.SignOutAsync(sessionToken, cancellationToken);
 
     /// <summary>Sets the display name (see <see cref="SessionService.SetDisplayNameAsync"/>) and shows it on the leaderboards.</summary>
     public async Task<ServiceResult<string>> SetDisplayNameAsync(string playerId, string? displayName, CancellationToken cancellationToken = default)
@@ -168,6 +173,9 @@ public sealed class GameBackendService : IAsyncDisposable
     /// a shared store; a caller may also run it to see other instances' writes at once.
     /// </summary>
     public Task RefreshLeaderboardsAsync(CancellationToken cancellationToken = default) => Leaderboards.RefreshAsync(cancellationToken);
+
+    /// <summary>Names set under an older rule that look the same as an earlier one (see <see cref="SessionService.RekeyDisplayNamesAsync"/>).</summary>
+    public int NamesWithoutKey { get; private set; }
 
     /// <summary>The last error of a background refresh or session sweep, if any, for diagnostics.</summary>
     public Exception? LastRefreshError { get; private set; }

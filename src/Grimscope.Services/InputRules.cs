@@ -28,6 +28,25 @@ internal static class InputRules
         return true;
     }
 
+    /// <summary>True when the text is well-formed UTF-16 (no lone surrogate).</summary>
+    public static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsSurrogate(text[i]))
+            {
+                if (!char.IsSurrogatePair(text, i))
+                {
+                    return false;
+                }
+
+                i++;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Length in Unicode characters, so that a name in any script gets the same allowance.</summary>
     public static int CharacterCount(string text)
     {

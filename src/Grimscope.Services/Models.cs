@@ -1,7 +1,10 @@
 namespace Grimscope.Services;
 
-/// <summary>The answer to a sign-in: who the player is and the bearer token for later requests.</summary>
-public sealed record SignInResult(string PlayerId, string SessionToken, bool NewlyCreated, DateTimeOffset ExpiresAt);
+/// <summary>
+/// The answer to a sign-in: who the player is and the bearer token for later requests, with the
+/// player's profile (their display name, null until one is set).
+/// </summary>
+public sealed record SignInResult(string PlayerId, string SessionToken, bool NewlyCreated, DateTimeOffset ExpiresAt, string? DisplayName = null);
 
 /// <summary>A signed-in session, as found from its token.</summary>
 public sealed record SessionInfo(string PlayerId, DateTimeOffset ExpiresAt);

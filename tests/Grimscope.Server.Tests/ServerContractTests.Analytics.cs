@@ -131,10 +131,12 @@ public abstract partial class ServerContractTests
     [SkippableFact]
     public async Task The_level_summary_needs_the_servers_analytics_key_and_is_off_without_one()
     {
-        var (_, keyed) = await StartWithAnalyticsKeyAsync();
+        var (keyedServer, keyed) = await StartWithAnalyticsKeyAsync();
         (await LevelsAsync(keyed, key: null)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
         (await LevelsAsync(keyed, key: "wrong")).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
 
+        // One server at a time: a SQLite data folder takes only one.
+        await keyedServer.DisposeAsync();
         var (_, keyless) = await StartAsync();
         (await LevelsAsync(keyless)).AssertError(HttpStatusCode.Forbidden, "analytics_disabled");
     }

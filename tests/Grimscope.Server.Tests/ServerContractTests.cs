@@ -80,16 +80,62 @@ public abstract partial class ServerContractTests : ServerTestBase
     }
 
     [SkippableFact]
-    public async Task A_session_works_for_thirty_days_and_is_refused_with_401_after()
+    public async Task A_session_lasts_thirty_days_from_its_last_use_and_is_refused_with_401_after()
     {
-        var api = await StartApiAsync();
+        var (server, api) = await StartAsync();
         var player = await api.SignInAsync("long-lived");
 
-        Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromMinutes(1));
+        // Each use renews it: played now and then, it never ends.
+        for (var month = 0; month < 3; month++)
+        {
+            Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromMinutes(1));
+            Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).Status);
+        }
+
+        // The renewal is in the store: a restarted server honours it, and 30 unused days end it.
+        await server.DisposeAsync();
+        var (_, restarted) = await StartAsync();
+        Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromMinutes(2));
+        Assert.Equal(HttpStatusCode.OK, (await restarted.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).Status);
+        Clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
+        (await restarted.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+    }
+
+    [SkippableFact]
+    public async Task The_session_lifetime_is_a_setting()
+    {
+        var (_, api) = await StartAsync(extraArgs: ["--Sessions:LifetimeDays=1"]);
+        var player = await api.SignInAsync("short-lived");
+        Clock.Advance(TimeSpan.FromHours(25));
+        (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+    }
+
+    [SkippableFact]
+    public async Task Signing_out_ends_the_session_at_once_on_every_instance_and_leaves_other_sessions()
+    {
+        var (first, api) = await StartAsync();
+        var player = await api.SignInAsync("leaving");
+        var otherDevice = await api.SignInAsync("leaving");
         Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).Status);
 
-        Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(HttpStatusCode.NoContent, (await api.SendAsync(HttpMethod.Delete, "/v1/auth/session", token: player.Token)).Status);
         (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+        (await api.SendAsync(HttpMethod.Delete, "/v1/auth/session", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+        Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: otherDevice.Token)).Status);
+
+        // Another instance (after a restart on SQLite, at the same time on PostgreSQL) knows it too.
+        if (!first.Service.Store.IsShared)
+        {
+            await first.DisposeAsync();
+        }
+
+        var (_, other) = await StartAsync();
+        (await other.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+        Assert.Equal(HttpStatusCode.NoContent, (await other.SendAsync(HttpMethod.Delete, "/v1/auth/session", token: otherDevice.Token)).Status);
+        if (first.Service.Store.IsShared)
+        {
+            (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: otherDevice.Token)).AssertError(HttpStatusCode.Unauthorized, "unauthorized");
+        }
     }
 
     [SkippableFact]
@@ -135,6 +181,77 @@ public abstract partial class ServerContractTests : ServerTestBase
         var player = await api.SignInAsync("namer");
         var reply = await api.SendAsync(HttpMethod.Put, NamePath, ApiClient.Json(new { displayName }), player.Token);
         reply.AssertError(HttpStatusCode.BadRequest, "invalid_display_name");
+    }
+
+    public static TheoryData<string, string> LookAlikes => new()
+    {
+        { "Ali\u200Bce", "zero-width space" },
+        { "Ali\u00ADce", "soft hyphen" },
+        { "Ali\u2060ce", "word joiner" },
+        { "\u202EAlice", "right-to-left override" },
+        { "Alice\u2066", "left-to-right isolate" },
+        { "Ali\uFEFFce", "byte order mark" },
+        { "Al\u3164ice", "Hangul filler" },
+        { "\u0410lice", "Cyrillic capital A" },
+        { "\u0391lice", "Greek capital Alpha" },
+        { "\uFF21lice", "full-width A" },
+        { "\uFF21\uFF4C\uFF49\uFF43\uFF45", "all full-width" },
+        { "A\u217Cice", "Roman numeral fifty for l" },
+        { "AIice", "capital I for l" },
+        { "A1ice", "digit one for l" },
+        { "ALICE", "letter case" },
+        { "Alice ", "trailing space" },
+        { "\u3000Alice", "ideographic space" },
+        { "\uD835\uDC00lice", "mathematical bold A" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LookAlikes))]
+    public async Task A_name_that_looks_like_a_taken_one_is_refused(string lookAlike, string how)
+    {
+        var api = await StartApiAsync();
+        await api.SignUpAsync("alice", "Alice");
+        var other = await api.SignInAsync("mallory");
+        var reply = await api.SendAsync(HttpMethod.Put, NamePath, NameBody(lookAlike), other.Token);
+        Assert.True(reply.Status is HttpStatusCode.Conflict or HttpStatusCode.BadRequest, $"{how}: {(int)reply.Status} {reply.Text}");
+        Assert.Contains(reply.ErrorCode, new[] { "display_name_taken", "invalid_display_name" });
+    }
+
+    [SkippableTheory]
+    [InlineData("\uFF2D\uFF41\uFF52\uFF4B", "Mark")]
+    [InlineData("\uFB01sh and  chips", "fish and chips")]
+    [InlineData("Zo\u0065\u0308", "Zo\u00EB")]
+    [InlineData("Jos\u00E9 M\u00FCller", "Jos\u00E9 M\u00FCller")]
+    [InlineData("\u5C0F\u660E\u540C\u5B66", "\u5C0F\u660E\u540C\u5B66")]
+    public async Task A_name_is_stored_in_its_normal_form_with_one_space_between_words(string sent, string stored)
+    {
+        var api = await StartApiAsync();
+        var player = await api.SignInAsync("normal");
+        var reply = await api.SendAsync(HttpMethod.Put, NamePath, NameBody(sent), player.Token);
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal(stored, reply.Body.GetProperty("displayName").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Names_kept_under_the_old_upper_case_rule_still_block_look_alikes_after_an_upgrade()
+    {
+        var (server, api) = await StartAsync();
+        var alice = await api.SignUpAsync("alice", "Alice");
+        var bob = await api.SignUpAsync("bob", "B0B");
+        var later = await api.SignUpAsync("later", "BOB-later");
+
+        // As an older server stored them: the upper-case form as the key, two look-alikes side by side.
+        await server.Service.Store.SetDisplayNameKeyAsync(alice.Id, "ALICE", null, CancellationToken.None);
+        await server.Service.Store.SetDisplayNameKeyAsync(bob.Id, "B0B", null, CancellationToken.None);
+        await server.Service.Store.TrySetDisplayNameAsync(later.Id, "BOB", "BOB", "BOB-old", DateTimeOffset.UtcNow.AddYears(1), CancellationToken.None);
+        await server.DisposeAsync();
+
+        var (upgraded, again) = await StartAsync();
+        Assert.Equal(1, upgraded.Service.NamesWithoutKey);
+        var mallory = await again.SignInAsync("mallory");
+        (await again.SendAsync(HttpMethod.Put, NamePath, NameBody("\u0410lice"), mallory.Token)).AssertError(HttpStatusCode.Conflict, "display_name_taken");
+        (await again.SendAsync(HttpMethod.Put, NamePath, NameBody("bob"), mallory.Token)).AssertError(HttpStatusCode.Conflict, "display_name_taken");
+        Assert.Equal(["Alice", "B0B", "BOB"], (await upgraded.Service.Store.ReadDisplayNamesAsync(CancellationToken.None)).Select(n => n.DisplayName).Order(StringComparer.Ordinal));
     }
 
     [SkippableFact]
@@ -223,6 +340,8 @@ public abstract partial class ServerContractTests : ServerTestBase
             await first.Service.SubmitStatisticsAsync(ids[^1], [new("BestTime", 2000 - (i / 2))]);
         }
 
+        // A restart: one server at a time holds a SQLite data folder.
+        await first.DisposeAsync();
         var api = (await StartAsync()).Api;
         var reader = await api.SignInAsync("reader");
         var deep = await api.LeaderboardAsync(reader, "start=250&max=5");

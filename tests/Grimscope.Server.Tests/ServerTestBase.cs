@@ -50,11 +50,12 @@ public abstract class ServerTestBase : IAsyncLifetime
     }
 
     /// <summary>Starts a server on this test's store (a second call starts a second instance on the same store).</summary>
-    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null, Action<ServerSettings>? adjust = null)
+    protected async Task<(GrimscopeServer Server, ApiClient Api)> StartAsync(
+        Action<RateLimitOptions>? limits = null, Action<ILoggingBuilder>? logging = null, Action<ServerSettings>? adjust = null, string[]? extraArgs = null)
     {
         Skip.If(SkipReason is not null, SkipReason);
         _storeArgs ??= await CreateStoreAsync();
-        string[] args = ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. _storeArgs];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. _storeArgs, .. extraArgs ?? []];
         var server = await GrimscopeServer.StartAsync(args, settings =>
         {
             settings.Time = Clock;
@@ -71,4 +72,11 @@ public abstract class ServerTestBase : IAsyncLifetime
     }
 
     protected async Task<ApiClient> StartApiAsync() => (await StartAsync()).Api;
+
+    /// <summary>The store arguments of this test (made on first use), for a test that starts a server by hand.</summary>
+    protected async Task<string[]> StoreArgsAsync()
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        return _storeArgs ??= await CreateStoreAsync();
+    }
 }

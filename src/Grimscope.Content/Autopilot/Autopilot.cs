@@ -50,7 +50,7 @@ public sealed partial class Autopilot : IInputSource
     private void Decide()
     {
         // The range and the trial have their own opening and targets (Autopilot.Range.cs, Autopilot.Trial.cs).
-        if (DecideRange() || DecideTrial()) return;
+        if (DecideRange() || DecideTrial() || DecidePanels()) return;
         var start = _engine.FindObjectOfType<StartButton>();
         var rifle = _engine.FindObjectOfType<SniperAimPositionSwitcher>();
         var view = rifle?.Node.Parent?.Object.GetComponent<CameraRotation>();

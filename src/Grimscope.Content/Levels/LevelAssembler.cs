@@ -73,24 +73,15 @@ public static class LevelAssembler
         AddInterface(scene, plan);
     }
 
-    /// <summary>
-    /// The level's interface, in one place: the resource display, the result panels and the start control
-    /// with the plan's mission line. The campaign interface replaces this body when it arrives.
-    /// </summary>
-    public static void AddInterface(SceneContext scene, LevelPlan plan)
-    {
-        HudPrefab.Add(scene);
-        LevelResultStandInPrefab.Add(scene);
-        var canvas = UiFactory.CreateCanvas(scene.Engine, "Level canvas", sortingOrder: 10);
-        var button = UiFactory.CreateButton(canvas.Node, "Start button", new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(520f, 150f), SpriteLibrary.Button, "START", 72f);
-        // Until the mission briefing starts the level, its start button also starts the level ambiance.
-        button.Object.AddComponent<StartButton>(b => b.playsLevelAmbiance = true);
-        var hint = UiFactory.CreateRect(canvas.Node, "Mission", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(980f, 110f));
-        var text = UiFactory.AddText(hint, plan.Mission, 44f, Palette.Bone, bold: true);
-        text.OutlineWidth = 3f;
-        text.ShrinkToFit = true;
-        hint.Object.AddComponent<HideOnLevelStart>();
-    }
+    /// <summary>The level's interface, in one call: the whole campaign interface with the plan's mission.</summary>
+    public static void AddInterface(SceneContext scene, LevelPlan plan) =>
+        CampaignInterfacePrefab.Build(scene, new CampaignInterfaceOptions
+        {
+            isTutorial = plan.IsTutorial,
+            missionTitle = plan.Name.ToUpperInvariant(),
+            missionLine = plan.Mission,
+            campaignProgress = Math.Clamp((plan.BuildIndex - Scenes.SceneList.FirstCampaignLevel + 1) / (float)(Scenes.SceneList.LastCampaignLevel - Scenes.SceneList.FirstCampaignLevel + 1), 0f, 1f),
+        });
 
     // --- Light and air ---
 

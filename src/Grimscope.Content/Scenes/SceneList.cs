@@ -24,7 +24,7 @@ public static class SceneList
         catalogue.Add("Boot", BootScene.Build);
         catalogue.Add("TestRig", Showcase(options.Showcase));
         catalogue.Add("MainMenu", s => PlaceholderScene.Build(s, "Main menu"));
-        catalogue.Add("TimeTrial", s => PlaceholderScene.Build(s, "Time trial"));
+        catalogue.Add("TimeTrial", global::Grimscope.Content.TimeTrial.TimeTrialScene.Build);
         catalogue.Add("ShootingRange", Range.ShootingRangeScene.Build);
         for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
         {
@@ -36,13 +36,17 @@ public static class SceneList
     }
 
     /// <summary>What the desktop test rig slot shows, chosen with --showcase.</summary>
-    private static SceneBuilder Showcase(string? name) => name switch
+    private static SceneBuilder Showcase(string? name) => RangeMarksShowcase.ParseCount(name) is { } marks
+        ? s => RangeMarksShowcase.Build(s, marks)
+        : name switch
     {
         "physics" => PhysicsShowcase.Build,
+        "rifle" => RifleShowcase.Build,
         "ui" => UiShowcase.Build,
         "crowd" => CrowdShowcase.Build,
         "zombie" => ZombieShowcase.Build,
         "zombie-far" => s => ZombieShowcase.Build(s, far: true),
+        "props" => PropsShowcase.Build,
         _ => RenderingShowcase.Build,
     };
 }

@@ -234,11 +234,39 @@ public static class SpriteLibrary
         }, SpritePainter.Radial(Color.White.WithAlpha(0.55f), Color.White.WithAlpha(0f), c, 124f));
     }));
 
+    /// <summary>The sniper rifle side on, muzzle to the right: stock, body, scope on its mounts, long barrel.</summary>
+    public static Sprite Rifle => Get("rifle", () => Paint("rifle", 512, 160, p =>
+    {
+        var steel = SpritePainter.Vertical(Palette.Steel, Color.FromHex("#4b535c"), 40f, 130f);
+        var wood = SpritePainter.Vertical(Color.FromHex("#b27a45"), Color.FromHex("#5e3a1c"), 70f, 140f);
+        Func<Vector2, float> stock = q => Sdf.Polygon(q, new(20f, 84f), new(150f, 78f), new(176f, 96f), new(150f, 118f), new(96f, 112f), new(30f, 138f), new(14f, 130f));
+        Func<Vector2, float> body = q => Sdf.Union(Sdf.RoundedBox(q, new(230f, 92f), new(82f, 16f), 6f), Sdf.RoundedBox(q, new(250f, 120f), new(12f, 18f), 4f));
+        Func<Vector2, float> barrel = q => Sdf.Union(Sdf.RoundedBox(q, new(400f, 88f), new(96f, 6f), 3f), Sdf.RoundedBox(q, new(494f, 88f), new(8f, 9f), 2f));
+        Func<Vector2, float> scope = q => Sdf.Union(Sdf.RoundedBox(q, new(240f, 52f), new(70f, 13f), 12f),
+            Sdf.Union(Sdf.RoundedBox(q, new(212f, 68f), new(6f, 10f), 2f), Sdf.RoundedBox(q, new(270f, 68f), new(6f, 10f), 2f)));
+        Func<Vector2, float> all = q => Sdf.Union(Sdf.Union(stock(q), body(q)), Sdf.Union(barrel(q), scope(q)));
+        p.Fill(q => all(q) - 4f, Palette.Ink);
+        p.Fill(stock, wood);
+        p.Fill(body, steel);
+        p.Fill(barrel, steel);
+        p.Fill(scope, SpritePainter.Vertical(Color.FromHex("#5b646e"), Color.FromHex("#1d2126"), 38f, 66f));
+        p.Fill(q => Sdf.Circle(q, new(308f, 52f), 9f), Palette.AmberLight.WithAlpha(0.8f));
+        p.Fill(q => Sdf.Segment(q, new(186f, 46f), new(290f, 46f), 3f), Color.White.WithAlpha(0.4f));
+        p.Fill(q => Sdf.Intersect(Sdf.Ring(q, new(236f, 118f), 14f, 5f), q.Y - 112f), Palette.Ink);
+    }));
+
+    /// <summary>A house for the home button.</summary>
+    public static Sprite House => Get("house", () => Paint("house", p =>
+    {
+        p.Fill(q => Sdf.Union(Sdf.Polygon(q, new(64f, 18f), new(114f, 62f), new(14f, 62f)), Sdf.RoundedBox(q, new(64f, 84f), new(36f, 30f), 4f)), Color.White);
+        p.Fill(q => Sdf.RoundedBox(q, new(64f, 96f), new(10f, 18f), 2f), Palette.Ink.WithAlpha(0.85f));
+    }));
+
     /// <summary>Every sprite by name, for galleries and checks.</summary>
     public static IReadOnlyList<Sprite> All =>
     [
         Panel, PanelDark, Button, ButtonDark, ButtonRed, Rounded, WhiteCircle, Ring, Coin, Bullet, Crosshair, ScopeRing, Hand,
-        Tick, Cross, Padlock, Skull, Star, Heart, Trophy, Gear, Pause, Speaker, FigureEight, Horse, Face(true), Face(false), Shine,
+        Tick, Cross, Padlock, Skull, Star, Heart, Trophy, Gear, Pause, Speaker, FigureEight, Horse, Face(true), Face(false), Shine, Rifle, House,
     ];
 
     private static Sprite Get(string name, Func<Sprite> make) => Cache.GetOrAdd(name, _ => make());

@@ -50,6 +50,7 @@ public sealed class WindowHost
             BackendUrl = _cl.BackendUrl,
         });
         engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new WindowInputSource(new RaylibWindowDevice(engine.Log));
+        engine.Services.Set<Runtime.Platform.IClipboardService>(new RaylibClipboard());
         var textures = new TextureCache();
         var shadows = GraphicsSettings.ResolveShadows(_dataDir, _cl.Shadows, out var settingsError);
         if (settingsError != null) Console.Error.WriteLine($"grimscope: warning: could not remember the graphics choice: {settingsError}");

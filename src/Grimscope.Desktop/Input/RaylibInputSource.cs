@@ -71,6 +71,7 @@ public sealed class RaylibWindowDevice : IWindowDevice
             (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
         ]);
@@ -102,4 +103,10 @@ internal sealed class RaylibGamepad : IGamepad
         Grimscope.Runtime.Input.GamepadButton.DpadLeft => Raylib_cs.GamepadButton.LeftFaceLeft,
         _ => Raylib_cs.GamepadButton.LeftFaceRight,
     });
+}
+
+/// <summary>The window's clipboard, for Ctrl+V in input fields.</summary>
+public sealed class RaylibClipboard : Runtime.Platform.IClipboardService
+{
+    public string? GetText() => Raylib.GetClipboardText_();
 }

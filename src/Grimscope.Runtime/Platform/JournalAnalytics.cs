@@ -117,9 +117,13 @@ public sealed class JournalAnalytics : IAnalyticsService, IDisposable
             _line.ResetWrittenCount();
             _json.Reset();
             _json.WriteStartObject();
-            _json.WriteString("id"u8, Guid.NewGuid().ToString("N"));
+            // Id and time formatted on the stack: the line itself is the only thing an event allocates.
+            Span<char> text = stackalloc char[32];
+            Guid.NewGuid().TryFormat(text, out var written, "N");
+            _json.WriteString("id"u8, text[..written]);
             _json.WriteString("deviceId"u8, _deviceId);
-            _json.WriteString("clientTime"u8, _options.Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            _options.Clock.UtcNow.TryFormat(text, out written, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            _json.WriteString("clientTime"u8, text[..written]);
             _json.WriteString("type"u8, status is null ? "design"u8 : "progression"u8);
             if (status is { } s) _json.WriteString("status"u8, StatusText(s));
             _json.WriteString("name"u8, name);
@@ -132,6 +136,11 @@ public sealed class JournalAnalytics : IAnalyticsService, IDisposable
             line[^1] = (byte)'\n';
             _pending.Add(line);
             WriteToJournal(line);
+            // Without a server nothing leaves this run, so memory keeps only about the newest bound's worth
+            // (the file keeps every line, and the next start trims it the same way). Dropping a quarter at a
+            // time keeps the cost per event flat.
+            var bound = _options.MaxPendingEvents;
+            if (_options.Uploader == null && _pending.Count > bound + bound / 4) _pending.RemoveRange(0, _pending.Count - bound);
         }
         Wake();
     }

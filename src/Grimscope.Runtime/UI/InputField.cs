@@ -5,7 +5,11 @@ namespace Grimscope.Runtime.UI;
 /// <summary>
 /// A one-line text entry. A click focuses it (a press anywhere else ends the editing); while focused,
 /// typed characters go in at the caret, Backspace and Delete remove one (repeating while held), Left and
-/// Right move the caret, Enter ends the editing. <see cref="CharacterLimit"/> caps the length (0: none).
+/// Right move the caret, Home and End jump to either end, Ctrl+V pastes the clipboard's text (its first
+/// line), Enter ends the editing and runs <see cref="Submitted"/>, Escape puts back the text the editing
+/// began with. <see cref="CharacterLimit"/> caps the length (0: none). <see cref="CharacterFilter"/>
+/// keeps out characters the field cannot take (say, ones the font cannot draw); those typed or pasted are
+/// dropped and reported through <see cref="CharactersRefused"/>.
 /// Every change of the text, typed or set by code, runs <see cref="ValueChanged"/> with the new text.
 /// The field shows its text through <see cref="TextLabel"/> and, while empty, <see cref="Placeholder"/>.
 /// </summary>
@@ -25,6 +29,17 @@ public sealed class InputField : Component, IPointerHandler
 
     public HandlerList<string> ValueChanged { get; } = new();
     public HandlerList<string> EditEnded { get; } = new();
+
+    /// <summary>Enter was pressed while editing; runs with the text.</summary>
+    public HandlerList<string> Submitted { get; } = new();
+
+    /// <summary>Runs with the characters that <see cref="CharacterFilter"/> kept out of a typed or pasted text.</summary>
+    public HandlerList<string> CharactersRefused { get; } = new();
+
+    /// <summary>Which characters may go in; null takes every printable character.</summary>
+    public Func<char, bool>? CharacterFilter { get; set; }
+
+    private string _textAtFocus = "";
 
     public bool IsFocused { get; private set; }
 
@@ -65,6 +80,7 @@ public sealed class InputField : Component, IPointerHandler
     {
         IsFocused = true;
         FocusTime = 0f;
+        _textAtFocus = _text;
         CaretPosition = _text.Length;
         Refresh();
     }
@@ -85,9 +101,12 @@ public sealed class InputField : Component, IPointerHandler
         if (!IsFocused) return;
         if (!Interactable) { Unfocus(); return; }
         FocusTime += unscaledDelta;
-        foreach (var ch in input.TypedText)
-            if (!char.IsControl(ch)) Insert(ch.ToString());
-        foreach (var key in new[] { Key.Backspace, Key.Delete, Key.Left, Key.Right })
+        if (input.TypedText.Length > 0) InsertFiltered(input.TypedText);
+        var control = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
+        if (control && input.IsKeyPressed(Key.V)) Paste();
+        if (input.IsKeyPressed(Key.Home)) MoveCaret(0);
+        if (input.IsKeyPressed(Key.End)) MoveCaret(_text.Length);
+        foreach (var key in EditKeys)
         {
             if (input.IsKeyPressed(key))
             {
@@ -109,7 +128,53 @@ public sealed class InputField : Component, IPointerHandler
                 }
             }
         }
-        if (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.Escape)) Unfocus();
+        if (input.IsKeyPressed(Key.Escape))
+        {
+            SetText(_textAtFocus, _textAtFocus.Length, notify: true);
+            Unfocus();
+        }
+        else if (input.IsKeyPressed(Key.Enter))
+        {
+            Unfocus();
+            Submitted.Invoke(_text);
+        }
+    }
+
+    private static readonly Key[] EditKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+
+    private void MoveCaret(int position)
+    {
+        CaretPosition = Math.Clamp(position, 0, _text.Length);
+        FocusTime = 0f;
+    }
+
+    private void Paste()
+    {
+        var clip = Engine.Services.TryGet<Platform.IClipboardService>()?.GetText();
+        if (string.IsNullOrEmpty(clip)) return;
+        var line = clip.Split('\n')[0].TrimEnd('\r');
+        InsertFiltered(line);
+    }
+
+    /// <summary>Puts the text in at the caret as far as the limit allows, without control characters or those the filter refuses.</summary>
+    public void InsertFiltered(string typed)
+    {
+        var refused = new System.Text.StringBuilder();
+        // Whole text elements, one change each, so an emoji's two halves go in or stay out together.
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(typed);
+        while (e.MoveNext())
+        {
+            var element = (string)e.Current;
+            if (element.Length == 1 && char.IsControl(element[0])) continue;
+            if (CharacterFilter != null && !element.All(CharacterFilter))
+            {
+                refused.Append(element);
+                continue;
+            }
+            if (CharacterLimit > 0 && _text.Length + element.Length > CharacterLimit) continue;
+            SetText(_text.Insert(CaretPosition, element), CaretPosition + element.Length, notify: true);
+        }
+        if (refused.Length > 0) CharactersRefused.Invoke(refused.ToString());
     }
 
     private void Apply(Key key)
@@ -131,12 +196,6 @@ public sealed class InputField : Component, IPointerHandler
                 FocusTime = 0f;
                 break;
         }
-    }
-
-    private void Insert(string s)
-    {
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
-        SetText(_text.Insert(CaretPosition, s), CaretPosition + s.Length, notify: true);
     }
 
     private void SetText(string value, int caret, bool notify)

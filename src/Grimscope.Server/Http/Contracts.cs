@@ -5,9 +5,14 @@ namespace Grimscope.Server.Http;
 // The wire contract: JSON with camelCase names. Request fields are nullable so that a missing field
 // is reported by the checks of the service, with its own error code, rather than as malformed JSON.
 
-public sealed record SignInRequest(string? CustomId, bool? CreateAccount);
+/// <summary><c>includeProfile</c> asks for the player's profile in the same answer.</summary>
+public sealed record SignInRequest(string? CustomId, bool? CreateAccount, bool? IncludeProfile = null);
 
-public sealed record SignInResponse(string PlayerId, string SessionToken, bool NewlyCreated);
+/// <summary><c>profile</c> is present when the sign-in asked for it.</summary>
+public sealed record SignInResponse(string PlayerId, string SessionToken, bool NewlyCreated, PlayerProfile? Profile = null);
+
+/// <summary>The player's profile: their id and display name (null until one is set).</summary>
+public sealed record PlayerProfile(string PlayerId, string? DisplayName);
 
 public sealed record DisplayNameRequest(string? DisplayName);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Grimscope.Server.Health;
 using Grimscope.Services;
 
 namespace Grimscope.Server.Http;
@@ -11,39 +12,94 @@ public static class Endpoints
     public static void Map(WebApplication app)
     {
         app.MapGet("/health", (GameBackendService service) => Results.Json(new HealthResponse("ok", service.Store.Kind), ServerJson.Options))
-            .WithName("Health").Produces<HealthResponse>();
+            .WithName("Health").WithTags("Health").WithSummary("Liveness: the process answers.")
+            .WithDescription("Says ok while the process runs, whether or not the store can be reached; use /health/ready to route traffic.")
+            .Produces<HealthResponse>().WithTransportErrors();
+        app.MapGet("/health/ready", ReadyAsync)
+            .WithName("Ready").WithTags("Health").WithSummary("Readiness: the store can be reached.")
+            .WithDescription("200 when a round trip to the store succeeds within 2 s, else 503 store_unavailable.")
+            .Produces<HealthResponse>().Produces<ErrorResponse>(StatusCodes.Status503ServiceUnavailable).WithTransportErrors();
 
         var v1 = app.MapGroup("/v1");
 
-        v1.MapPost("/auth/custom", SignInAsync).WithName("SignInWithCustomId").WithCommonErrors()
+        v1.MapPost("/auth/custom", SignInAsync).WithName("SignInWithCustomId").WithTags("Sessions").WithCommonErrors()
+            .WithSummary("Sign in with the device's custom id, creating the account when asked.")
             .Accepts<SignInRequest>("application/json", "*/*").Produces<SignInResponse>().Produces<ErrorResponse>(StatusCodes.Status404NotFound);
-        v1.MapPut("/players/me/display-name", SetDisplayNameAsync).WithName("SetDisplayName").WithCommonErrors()
+        v1.MapDelete("/auth/session", SignOutAsync).WithName("SignOut").WithTags("Sessions").WithCommonErrors().WithSessionErrors()
+            .WithSummary("Sign out: the session of this token ends at once, on every instance.")
+            .Produces(StatusCodes.Status204NoContent);
+        v1.MapPut("/players/me/display-name", SetDisplayNameAsync).WithName("SetDisplayName").WithTags("Players").WithCommonErrors().WithSessionErrors()
+            .WithSummary("Set the player's display name (normalised; unique by how it looks).")
             .Accepts<DisplayNameRequest>("application/json", "*/*").Produces<DisplayNameResponse>()
-            .Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status409Conflict);
-        v1.MapPost("/players/me/statistics", SubmitStatisticsAsync).WithName("SubmitStatistics").WithCommonErrors()
-            .Accepts<StatisticsRequest>("application/json", "*/*").Produces<StatisticsResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized);
-        v1.MapPut("/players/me/data", SetUserDataAsync).WithName("SetUserData").WithCommonErrors()
-            .Accepts<UserDataRequest>("application/json", "*/*").Produces<UserDataUpdatedResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized);
-        v1.MapGet("/players/{playerId}/data", GetUserDataAsync).WithName("GetUserData").WithCommonErrors()
-            .Produces<UserDataResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound);
-        v1.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync).WithName("GetLeaderboard").WithCommonErrors()
-            .Produces<LeaderboardResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound)
-            .Produces<ErrorResponse>(StatusCodes.Status503ServiceUnavailable);
-        v1.MapGet("/leaderboards/{statisticName}/me", GetOwnEntryAsync).WithName("GetOwnLeaderboardEntry").WithCommonErrors()
-            .Produces<OwnEntryResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status404NotFound)
-            .Produces<ErrorResponse>(StatusCodes.Status503ServiceUnavailable);
-        v1.MapPost("/analytics/events", IngestAnalyticsAsync).WithName("IngestAnalytics").WithCommonErrors()
-            .Accepts<AnalyticsRequest>("application/json", "*/*").Produces<AnalyticsResponse>();
-        v1.MapGet("/analytics/levels", GetLevelSummariesAsync).WithName("GetLevelSummaries").WithCommonErrors()
+            .Produces<ErrorResponse>(StatusCodes.Status409Conflict);
+        v1.MapPost("/players/me/statistics", SubmitStatisticsAsync).WithName("SubmitStatistics").WithTags("Leaderboards").WithCommonErrors().WithSessionErrors()
+            .WithSummary("Submit statistic values; the best of each is kept.")
+            .Accepts<StatisticsRequest>("application/json", "*/*").Produces<StatisticsResponse>();
+        v1.MapPut("/players/me/data", SetUserDataAsync).WithName("SetUserData").WithTags("Players").WithCommonErrors().WithSessionErrors()
+            .WithSummary("Write the player's own user data keys.")
+            .Accepts<UserDataRequest>("application/json", "*/*").Produces<UserDataUpdatedResponse>();
+        v1.MapGet("/players/{playerId}/data", GetUserDataAsync).WithName("GetUserData").WithTags("Players").WithCommonErrors().WithSessionErrors()
+            .WithSummary("Read a player's user data: every key for yourself, the public keys of others.")
+            .Produces<UserDataResponse>().Produces<ErrorResponse>(StatusCodes.Status404NotFound);
+        v1.MapGet("/leaderboards/{statisticName}", GetLeaderboardAsync).WithName("GetLeaderboard").WithTags("Leaderboards").WithCommonErrors().WithSessionErrors()
+            .WithSummary("Read a page of a leaderboard, best first.")
+            .Produces<LeaderboardResponse>().Produces<ErrorResponse>(StatusCodes.Status404NotFound);
+        v1.MapGet("/leaderboards/{statisticName}/me", GetOwnEntryAsync).WithName("GetOwnLeaderboardEntry").WithTags("Leaderboards").WithCommonErrors().WithSessionErrors()
+            .WithSummary("Read your own entry of a leaderboard, wherever it ranks.")
+            .Produces<OwnEntryResponse>().Produces<ErrorResponse>(StatusCodes.Status404NotFound);
+        v1.MapPost("/analytics/events", IngestAnalyticsAsync).WithName("IngestAnalytics").WithTags("Analytics").WithCommonErrors()
+            .WithSummary("Store a batch of analytics events; a bearer token, when given, links them to the player.")
+            .Accepts<AnalyticsRequest>("application/json", "*/*").Produces<AnalyticsResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized);
+        v1.MapGet("/analytics/levels", GetLevelSummariesAsync).WithName("GetLevelSummaries").WithTags("Analytics").WithCommonErrors()
+            .WithSummary("Read each level's starts, completions, failures and drop-off, with the server's analytics key.")
             .Produces<LevelSummariesResponse>().Produces<ErrorResponse>(StatusCodes.Status401Unauthorized).Produces<ErrorResponse>(StatusCodes.Status403Forbidden);
 
-        app.MapFallback("{*path}", () => ApiErrors.NotFound()).ExcludeFromDescription();
+        var fallback = new MethodFallback(app.Services.GetRequiredService<EndpointDataSource>());
+        app.MapFallback("{*path}", fallback.Answer).ExcludeFromDescription();
     }
 
+    /// <summary>Refusals of any request, before it reaches its route.</summary>
+    private static RouteHandlerBuilder WithTransportErrors(this RouteHandlerBuilder route) => route
+        .Produces<ErrorResponse>(StatusCodes.Status414UriTooLong)
+        .Produces<ErrorResponse>(StatusCodes.Status431RequestHeaderFieldsTooLarge)
+        .Produces<ErrorResponse>(StatusCodes.Status500InternalServerError);
+
     private static RouteHandlerBuilder WithCommonErrors(this RouteHandlerBuilder route) => route
+        .WithTransportErrors()
         .Produces<ErrorResponse>(StatusCodes.Status400BadRequest)
         .Produces<ErrorResponse>(StatusCodes.Status413PayloadTooLarge)
-        .Produces<ErrorResponse>(StatusCodes.Status429TooManyRequests);
+        .Produces<ErrorResponse>(StatusCodes.Status429TooManyRequests)
+        .Produces<ErrorResponse>(StatusCodes.Status503ServiceUnavailable);
+
+    private static RouteHandlerBuilder WithSessionErrors(this RouteHandlerBuilder route) => route
+        .Produces<ErrorResponse>(StatusCodes.Status401Unauthorized);
+
+    private static async Task<IResult> ReadyAsync(GameBackendService service, HttpContext http)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            await ((MonitoredStore)service.Store).PingAsync(timeout.Token);
+            return Results.Json(new HealthResponse("ready", service.Store.Kind), ServerJson.Options);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException)
+        {
+            return RequestLimits.StoreUnavailable(http);
+        }
+    }
+
+    private static async Task<IResult> SignOutAsync(HttpContext http, GameBackendService service, RequestGate gate)
+    {
+        var (playerId, denied) = await gate.AuthorizeAsync(http, gate.Limiters.WritesPerPlayer);
+        if (playerId is null)
+        {
+            return denied!;
+        }
+
+        await service.SignOutAsync(RequestGate.BearerToken(http), http.RequestAborted);
+        return Results.NoContent();
+    }
 
     private static async Task<IResult> SignInAsync(HttpContext http, GameBackendService service, RequestGate gate)
     {
@@ -60,7 +116,8 @@ public static class Endpoints
 
         var result = await service.SignInWithCustomIdAsync(body.CustomId, body.CreateAccount ?? false, http.RequestAborted);
         return result.IsSuccess
-            ? Results.Json(new SignInResponse(result.Value.PlayerId, result.Value.SessionToken, result.Value.NewlyCreated), ServerJson.Options)
+            ? Results.Json(new SignInResponse(result.Value.PlayerId, result.Value.SessionToken, result.Value.NewlyCreated,
+                body.IncludeProfile == true ? new PlayerProfile(result.Value.PlayerId, result.Value.DisplayName) : null), ServerJson.Options)
             : ApiErrors.From(result.Error);
     }
 

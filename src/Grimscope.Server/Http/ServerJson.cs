@@ -11,7 +11,8 @@ public static class ServerJson
 
     /// <summary>
     /// Reads a JSON body of type <typeparamref name="T"/>. Bodies over 64 KiB are refused with 413
-    /// (at once when the length is declared, else when the limit of the server is passed), bodies that
+    /// (at once when the length is declared, else as soon as the limit is passed; the rest of the
+    /// body is read and dropped so that the client gets the answer), bodies that
     /// are not JSON of the right shape with 400.
     /// </summary>
     public static async Task<(T? Value, IResult? Error)> ReadAsync<T>(HttpContext http)
@@ -19,22 +20,36 @@ public static class ServerJson
     {
         if (http.Request.ContentLength > MaxBodyBytes)
         {
+            await RequestLimits.DrainAsync(http);
             return (null, ApiErrors.TooLarge());
         }
 
+        // The transport lets bodies far past the limit through (so they can be drained and answered);
+        // at most the limit plus one byte is buffered here.
+        var body = new MemoryStream();
+        var buffer = new byte[8 * 1024];
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
+        {
+            if (body.Length + read > MaxBodyBytes)
+            {
+                await RequestLimits.DrainAsync(http);
+                return (null, ApiErrors.TooLarge());
+            }
+
+            body.Write(buffer, 0, read);
+        }
+
+        body.Position = 0;
         try
         {
-            var value = await JsonSerializer.DeserializeAsync<T>(http.Request.Body, Options, http.RequestAborted);
+            var value = await JsonSerializer.DeserializeAsync<T>(body, Options, http.RequestAborted);
             return value is null ? (null, ApiErrors.Malformed("The body must be a JSON object.")) : (value, null);
         }
         catch (JsonException e)
         {
             var where = string.IsNullOrEmpty(e.Path) ? "" : $" (at {e.Path})";
             return (null, ApiErrors.Malformed($"The body is not JSON of the expected shape{where}."));
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return (null, ApiErrors.TooLarge());
         }
     }
 }

@@ -31,8 +31,20 @@ public interface IGameStore : IAsyncDisposable
 
     Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken cancellationToken);
 
-    /// <summary>Sets the name; false when another player holds a name with the same <paramref name="nameKey"/>.</summary>
-    Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken);
+    /// <summary>Moves a live session's expiry to <paramref name="expiresAt"/>; false when the session is gone or expired.</summary>
+    Task<bool> RenewSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken);
+
+    /// <summary>Ends a session at once; false when there was none.</summary>
+    Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken);
+
+    /// <summary>Every player's display name with its stored comparison key, the earliest set first.</summary>
+    Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken);
+
+    /// <summary>Sets only the comparison keys of a player's name (null clears them); false when another player holds either key.</summary>
+    Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken);
+
+    /// <summary>Sets the name; false when another player holds a name with the same <paramref name="nameKey"/> or <paramref name="foldedKey"/>.</summary>
+    Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken);
 
     /// <summary>
     /// Keeps the better of the stored and the submitted value and returns the row as stored afterwards.

@@ -121,6 +121,7 @@ public sealed partial class SqliteGameStore : IGameStore
         // would stall every write queued behind it; the checkpoint loop does them instead.
         await ExecuteAsync(writer, $"PRAGMA cache_size = -65536; PRAGMA mmap_size = {MapBytes}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;", cancellationToken);
         await ExecuteAsync(writer, Schema, cancellationToken);
+        await AddNameFoldKeyAsync(writer, cancellationToken);
         await MigrateAnalyticsAsync(writer, cancellationToken);
         await using (var last = writer.CreateCommand())
         {
@@ -137,6 +138,21 @@ public sealed partial class SqliteGameStore : IGameStore
         var thread = new Thread(WriterLoop) { IsBackground = true, Name = "grimscope-sqlite-writer" };
         thread.Start();
         _writerLoop = _writerDone.Task;
+    }
+
+    /// <summary>Stores of older servers lack the letter-case-folded name key; it is added, empty, and filled by the service.</summary>
+    private static async Task AddNameFoldKeyAsync(SqliteConnection writer, CancellationToken cancellationToken)
+    {
+        await using (var columns = writer.CreateCommand())
+        {
+            columns.CommandText = "SELECT 1 FROM pragma_table_info('accounts') WHERE name = 'display_name_fold_key'";
+            if (await columns.ExecuteScalarAsync(cancellationToken) is null)
+            {
+                await ExecuteAsync(writer, "ALTER TABLE accounts ADD COLUMN display_name_fold_key TEXT NULL", cancellationToken);
+            }
+        }
+
+        await ExecuteAsync(writer, "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_fold_key ON accounts (display_name_fold_key)", cancellationToken);
     }
 
     public async Task<StoredAccount?> FindAccountByCustomIdAsync(string customId, CancellationToken cancellationToken)
@@ -200,12 +216,64 @@ public sealed partial class SqliteGameStore : IGameStore
             return await command.ExecuteNonQueryAsync();
         });
 
-    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, DateTimeOffset now, CancellationToken cancellationToken) =>
+    public Task<bool> RenewSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken) =>
         WriteAsync(async writer =>
         {
-            var command = Prepared(writer, "UPDATE accounts SET display_name = $name, display_name_key = $key, name_changed_at = $now WHERE player_id = $player");
+            var command = Prepared(writer, "UPDATE sessions SET expires_at = $expires WHERE token_hash = $hash AND expires_at > $now");
+            command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
+            command.Parameters.AddWithValue("$hash", tokenHash);
+            command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            return await command.ExecuteNonQueryAsync() > 0;
+        });
+
+    public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            var command = Prepared(writer, "DELETE FROM sessions WHERE token_hash = $hash");
+            command.Parameters.AddWithValue("$hash", tokenHash);
+            return await command.ExecuteNonQueryAsync() > 0;
+        });
+
+    public async Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT player_id, display_name, display_name_key, display_name_fold_key FROM accounts WHERE display_name IS NOT NULL ORDER BY name_changed_at, player_id";
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var names = new List<StoredName>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            names.Add(new StoredName(reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+        }
+
+        return names;
+    }
+
+    public Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            var command = Prepared(writer, "UPDATE accounts SET display_name_key = $key, display_name_fold_key = $folded WHERE player_id = $player");
+            command.Parameters.AddWithValue("$key", (object?)nameKey ?? DBNull.Value);
+            command.Parameters.AddWithValue("$folded", (object?)foldedKey ?? DBNull.Value);
+            command.Parameters.AddWithValue("$player", playerId);
+            try
+            {
+                await command.ExecuteNonQueryAsync();
+                return true;
+            }
+            catch (SqliteException e) when (e.SqliteExtendedErrorCode is UniqueViolation or PrimaryKeyViolation)
+            {
+                return false;
+            }
+        });
+
+    public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async writer =>
+        {
+            var command = Prepared(writer, "UPDATE accounts SET display_name = $name, display_name_key = $key, display_name_fold_key = $folded, name_changed_at = $now WHERE player_id = $player");
             command.Parameters.AddWithValue("$name", displayName);
             command.Parameters.AddWithValue("$key", nameKey);
+            command.Parameters.AddWithValue("$folded", foldedKey);
             command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
             command.Parameters.AddWithValue("$player", playerId);
             try

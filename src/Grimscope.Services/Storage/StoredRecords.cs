@@ -9,3 +9,5 @@ public sealed record StoredStatistic(string PlayerId, long Value, long Sequence,
 public sealed record StoredUserData(string Key, string Value, bool IsPublic);
 
 public sealed record StatisticChanges(IReadOnlyList<StoredStatistic> Rows, DateTimeOffset ReadAt);
+
+public sealed record StoredName(string PlayerId, string DisplayName, string? NameKey, string? FoldedKey);

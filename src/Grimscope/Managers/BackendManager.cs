@@ -31,9 +31,16 @@ public sealed class BackendManager : Singleton<BackendManager>
     private bool _leaderboardLoaded;
     private bool _hasSignedIn;
     private Routine? _loadRoutine;
+    private int _unanswered;
 
     public bool LeaderboardLoaded => _leaderboardLoaded;
     public bool HasSignedIn => _hasSignedIn;
+
+    /// <summary>
+    /// Requests sent whose answers are not yet queued for the main thread. A stepped host that waits for
+    /// this to reach 0 before each frame sees every answer on the same frame however slow the machine is.
+    /// </summary>
+    public int RequestsInFlight => Volatile.Read(ref _unanswered);
 
     /// <summary>Whether the latest user-data read delivered "GroupId"; nothing waits on it.</summary>
     internal bool DataReceived => _dataReceived;
@@ -56,15 +63,18 @@ public sealed class BackendManager : Singleton<BackendManager>
 
     public List<string?[]> GetLeaderboardInfo() => _leaderboardResult;
 
-    public void SubmitUserName(string userName) =>
-        Send(Transport.SetDisplayNameAsync(userName), _ => EventManager.Instance.OnONUsernameSubmitted(), _ => { });
+    /// <summary>Sets the display name; <paramref name="onFailed"/> hears why it was not accepted (the screens say so).</summary>
+    public void SubmitUserName(string userName, Action<BackendError>? onFailed = null) =>
+        Send(Transport.SetDisplayNameAsync(userName), _ => EventManager.Instance.OnONUsernameSubmitted(), e => onFailed?.Invoke(e));
 
-    public void SendLeaderboard(int score) =>
+    /// <summary>Submits the best time; <paramref name="onAccepted"/> runs before the reload is scheduled, <paramref name="onFailed"/> hears why it was not.</summary>
+    public void SendLeaderboard(int score, Action? onAccepted = null, Action<BackendError>? onFailed = null) =>
         Send(Transport.SubmitStatisticAsync(BestTimeStatistic, score), _ =>
         {
+            onAccepted?.Invoke();
             Invoke(nameof(ReloadLeaderboard), 1.5f);
             EventManager.Instance.OnONLeaderBoardUpdating();
-        }, _ => { });
+        }, e => onFailed?.Invoke(e));
 
     public void GetLeaderboard()
     {
@@ -153,6 +163,7 @@ public sealed class BackendManager : Singleton<BackendManager>
     private void Send<T>(Task<BackendResult<T>> request, Action<T> onResult, Action<BackendError> onError)
     {
         var engine = Engine;
+        Interlocked.Increment(ref _unanswered);
         request.ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully
@@ -164,6 +175,8 @@ public sealed class BackendManager : Singleton<BackendManager>
                 if (result.IsSuccess) onResult(result.Value!);
                 else onError(result.Error!);
             });
+            // Only once the answer is queued, so a count of 0 means it will be handled next frame.
+            Interlocked.Decrement(ref _unanswered);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -165,6 +165,15 @@ public sealed class JournalAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_server_a_long_run_keeps_memory_to_the_bound_and_every_line_in_the_file()
+    {
+        using var journal = Open(maxPending: 8);
+        for (var i = 0; i < 100; i++) journal.DesignEvent("Attempt Level002", i);
+        Assert.InRange(journal.PendingCount, 8, 10);
+        Assert.Equal(100, JournalLines().Length);
+    }
+
+    [Fact]
     public async Task A_journal_that_cannot_be_written_is_reported_once_and_the_events_are_still_sent()
     {
         Directory.CreateDirectory(JournalPath); // a folder where the file should be

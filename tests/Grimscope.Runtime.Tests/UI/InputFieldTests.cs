@@ -62,6 +62,19 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void An_emoji_that_does_not_fit_the_limit_stays_out_whole()
+    {
+        using var f = new UiFixture();
+        var (field, _) = MakeField(f, limit: 5);
+        f.Tap(f.ScreenCentre);
+
+        // Two UTF-16 halves with room for one: cutting it would leave a lone surrogate that renders as a box.
+        f.Host.Input.Type("Abcd\U0001F600");
+        f.Host.Step();
+        Assert.Equal("Abcd", field.Text);
+    }
+
+    [Fact]
     public void Held_backspace_repeats_after_a_pause()
     {
         using var f = new UiFixture();

@@ -55,3 +55,32 @@ public class CampaignLevelTests
         Assert.Equal(bulletsBefore + 10, PlayerResourceManager.Instance.GetBulletAmount());
     }
 }
+
+/// <summary>The street won by the autopilot, its briefing's rewards paid into the store, and continue pressed through the pointer.</summary>
+public class CampaignRewardTests
+{
+    [Fact]
+    public void The_autopilot_wins_the_street_its_rewards_reach_the_store_and_continue_opens_the_next_level()
+    {
+        var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = new(echo: false) });
+        using var host = new HeadlessHost(engine);
+        var autopilot = new Autopilot(engine);
+        engine.InputSource = autopilot;
+        host.LoadScene(6);
+        host.Step();
+        var before = PlayerResourceManager.Instance.GetMoneyAmount();
+        int[]? flags = null;
+        EventManager.Instance.ONMissionBriefing += f => flags = f;
+        var earned = 0;
+        EventManager.Instance.ONUIMoneyArrived += () => earned += Grimscope.UI.ResourceUI.MoneyPerIcon;
+
+        Assert.True(host.RunUntil(() => engine.Scenes.ActiveSceneIndex != 6, maxSeconds: 120f), "the level was won and left");
+
+        Assert.NotNull(flags);
+        var paid = flags!.Count(f => f == 1) * 5 * Grimscope.UI.ResourceUI.MoneyPerIcon;
+        Assert.Equal(paid, earned);
+        Assert.Equal(7, engine.Scenes.ActiveSceneIndex);
+        Assert.Equal(["start", "continue"], autopilot.PanelTaps);
+        Assert.Equal(before + paid, engine.Prefs.GetInt(PlayerResourceManager.MoneyKey));
+    }
+}

@@ -49,7 +49,7 @@ internal sealed class CompanionFixture : IDisposable
     /// <summary>Presses start and runs until the work animation has started the bar.</summary>
     public void StartWorking()
     {
-        Engine.FindObjectOfType<StartButton>()!.StartGame();
+        Engine.FindObjectOfType<Grimscope.UI.MissionController>()!.StartMission();
         Assert.True(Host.RunUntil(() => Fill > 0f, 20f), "the task bar starts within 20 s of the start");
     }
 

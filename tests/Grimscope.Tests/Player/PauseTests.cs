@@ -15,7 +15,8 @@ public class PauseTests
         using var host = new HeadlessHost(GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = new(echo: false) }));
         host.LoadScene(6);
         host.Step();
-        EventManager.Instance.OnONLevelStart();
+        // Started through the briefing, which then lets presses through to the play view.
+        host.Engine.FindObjectOfType<Grimscope.UI.MissionController>()!.StartMission();
         host.RunFor(1f);
         var downs = 0;
         EventManager.Instance.ONPointerDown += _ => downs++;

@@ -32,7 +32,7 @@ public sealed class HttpBackendTransport : IBackendTransport, IDisposable
 
     public async Task<BackendResult<bool>> SignInWithCustomIdAsync(string customId, bool createAccount, CancellationToken cancellationToken = default)
     {
-        var reply = await SendAsync(HttpMethod.Post, "v1/auth/custom", new JsonObject { ["customId"] = customId, ["createAccount"] = createAccount }, authorised: false, cancellationToken);
+        var reply = await SendAsync(HttpMethod.Post, "v1/auth/custom", new JsonObject { ["customId"] = customId, ["createAccount"] = createAccount, ["includeProfile"] = true }, authorised: false, cancellationToken);
         var token = Read(reply, "sign-in", json => json is JsonObject o && o["sessionToken"] is JsonValue v && v.TryGetValue<string>(out var t) && t.Length > 0
             ? t
             : throw new FormatException("it has no session token"));

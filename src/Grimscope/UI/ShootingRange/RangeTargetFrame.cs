@@ -7,7 +7,7 @@ namespace Grimscope.UI.ShootingRange;
 
 /// <summary>
 /// The score frame of the practice: it shows the running total ("{0}pts", child 1) from the arrival of the
-/// target, hides while the scope is up and comes back 0.45 s after it goes down. 1.5 s after the fifth shot
+/// target, hides while the scope is up and comes back 0.45 s after it goes down (not if it is up again by then). 1.5 s after the fifth shot
 /// it announces the total once with <c>ONTargetShotsCompleted</c> and hides. A shot's hit is applied before
 /// its <c>ONBulletShot</c>, so the fifth shot's points are in the total.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class RangeTargetFrame : Panel
     private int _totalPoints;
     private int _shotCount;
     private bool _ended;
+    private bool _aiming;
 
     public int TotalPoints => _totalPoints;
     public int ShotCount => _shotCount;
@@ -51,13 +52,15 @@ public sealed class RangeTargetFrame : Panel
 
     public void ONAimDownSight(bool isAiming)
     {
+        _aiming = isAiming;
         if (isAiming) Group.Alpha = 0f;
         else Invoke(nameof(TurnOn), TurnOnDelay);
     }
 
     public void TurnOn()
     {
-        if (_ended) return;
+        // A scope raised again within the delay keeps the frame out of the sight picture.
+        if (_ended || _aiming) return;
         Group.Alpha = 1f;
         SetInteractive(true);
     }

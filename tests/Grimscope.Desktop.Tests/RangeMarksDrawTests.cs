@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Grimscope.Desktop.Tests;
+
+/// <summary>Hit marks on the range target must cost the same number of draw calls however many there are.</summary>
+public partial class RangeMarksDrawTests
+{
+    [GeneratedRegex(@"^bench: .*range-marks-(\d+) at \d+x\d+, (\d+) draw calls", RegexOptions.Multiline)]
+    private static partial Regex BenchLine();
+
+    [SkippableFact]
+    public void Five_hundred_hit_marks_draw_in_as_many_calls_as_five()
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var dir = Directory.CreateTempSubdirectory("grimscope-marks-");
+        try
+        {
+            var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
+            // Both runs under one X server, one after the other.
+            var psi = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c",
+                         "for n in 5 500; do dotnet \"$1\" --data-dir \"$2\" --scene 1 --showcase range-marks-$n --window 1280x720 --bench-frames 5 || exit 1; done",
+                         "_", game, Path.Combine(dir.FullName, "data") })
+                psi.ArgumentList.Add(a);
+            using var process = Process.Start(psi)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(180_000))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the runs did not finish within 180 s");
+            }
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            var calls = BenchLine().Matches(stdout.Result).ToDictionary(m => int.Parse(m.Groups[1].Value), m => int.Parse(m.Groups[2].Value));
+            Assert.True(calls.ContainsKey(5) && calls.ContainsKey(500), $"no bench lines for both runs\n{stdout.Result}");
+            Assert.Equal(calls[5], calls[500]);
+            // And the marks were really there to draw.
+            Assert.Contains("range marks: 5 on the target", stderr.Result, StringComparison.Ordinal);
+            Assert.Contains("range marks: 500 on the target", stderr.Result, StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
