@@ -273,13 +273,18 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Orthographic));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadowMap.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_shadowMap.View));
-        // Both faces: thin walls and open meshes must still cast.
-        Rlgl.DisableBackfaceCulling();
+        // Back faces only (unflipped, our clockwise fronts are the side GL culls as back): a lit face then
+        // never meets its own depth, so low sun on flat tops leaves no stripes. Double-sided materials
+        // (open meshes, signs) draw both faces so that they still cast.
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
         CollectBatches(system, focus.CullingMask, focus.Node.Position, new Frustum(_shadowMap.ViewProjection), opaqueOnly: true);
-        foreach (var ((mesh, _), transforms) in _batches)
+        foreach (var ((mesh, material), transforms) in _batches)
         {
             var gpu = _meshes.Get(mesh);
             ShadowCasters += transforms.Count;
+            if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
             if (transforms.Count == 1)
             {
                 _depthMaterial.Shader = _depth;
