@@ -156,9 +156,9 @@ internal static class ScaleBenchmark
             // A deep page waits for the whole board.
             using var deep = await SendAsync(http, HttpMethod.Get, $"/v1/leaderboards/BestTime?start={Math.Max(0, count - 10)}&max=5", token!, null);
             var fullReady = Stopwatch.GetElapsedTime(started);
-            var rss = ReadRssKiB(process.Id);
+            var (rss, file) = (ReadStatusKiB(process.Id, "VmRSS:"), ReadStatusKiB(process.Id, "RssFile:"));
             return string.Create(CultureInfo.InvariantCulture,
-                $"start-up, {count,9:N0} scores: top served after {topReady.TotalMilliseconds,6:F0} ms (process start included), whole board after {fullReady.TotalMilliseconds,6:F0} ms, RSS then {rss / 1024.0,6:F0} MiB");
+                $"start-up, {count,9:N0} scores: top served after {topReady.TotalMilliseconds,6:F0} ms (process start included), whole board after {fullReady.TotalMilliseconds,6:F0} ms, RSS then {rss / 1024.0,6:F0} MiB ({file / 1024.0:F0} MiB of it mapped files: the database and the runtime)");
         }
         finally
         {
@@ -224,6 +224,11 @@ internal static class ScaleBenchmark
         };
 
         var submitCount = Math.Min(options.Requests, players.Length * 1000);
+
+        // Unrecorded too: the submit path compiled and the store's pages read in, so that the first
+        // measured run is not the cold one.
+        var warm = await ScenarioAsync(options.Connections, submitCount, options.Seconds / 2, Submit(round));
+        round += (warm.Count / players.Length) + 1;
         var submits = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
         round += (submits.Count / players.Length) + 1;
         report.Add(Line(store, "improving submit", submits));
@@ -329,8 +334,8 @@ internal static class ScaleBenchmark
         await connection.OpenAsync();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync();
         await using var account = connection.CreateCommand();
-        account.CommandText = "INSERT INTO accounts (player_id, custom_id, created_at, display_name, display_name_key, name_changed_at) VALUES ($p, $c, 0, $n, $k, 0)";
-        var (p, c, n, k) = (account.Parameters.Add("$p", SqliteType.Text), account.Parameters.Add("$c", SqliteType.Text), account.Parameters.Add("$n", SqliteType.Text), account.Parameters.Add("$k", SqliteType.Text));
+        account.CommandText = "INSERT INTO accounts (player_id, custom_id, created_at, display_name, display_name_key, display_name_fold_key, name_changed_at) VALUES ($p, $c, 0, $n, $k, $f, 0)";
+        var (p, c, n, k, f) = (account.Parameters.Add("$p", SqliteType.Text), account.Parameters.Add("$c", SqliteType.Text), account.Parameters.Add("$n", SqliteType.Text), account.Parameters.Add("$k", SqliteType.Text), account.Parameters.Add("$f", SqliteType.Text));
         await using var statistic = connection.CreateCommand();
         statistic.CommandText = "INSERT INTO statistics (name, player_id, value, seq, changed_at) VALUES ('BestTime', $p, $v, $s, 0)";
         var (sp, sv, ss) = (statistic.Parameters.Add("$p", SqliteType.Text), statistic.Parameters.Add("$v", SqliteType.Integer), statistic.Parameters.Add("$s", SqliteType.Integer));
@@ -342,13 +347,22 @@ internal static class ScaleBenchmark
             var id = PlayerId(i);
             p.Value = id;
             c.Value = $"seed-{i}";
+            var keys = NameKeysOf(i);
             n.Value = $"Player {i}";
-            k.Value = $"PLAYER {i}";
+            (k.Value, f.Value) = (keys.Shape, keys.Folded);
             account.ExecuteNonQuery();
             sp.Value = id;
             sv.Value = random.Next(1, 86_401);
             ss.Value = i + 1;
             statistic.ExecuteNonQuery();
+        }
+
+        // The store hands out sequence numbers after the last one it has recorded.
+        await using (var sequence = connection.CreateCommand())
+        {
+            sequence.CommandText = "UPDATE statistic_sequence SET last = $last WHERE id = 0";
+            sequence.Parameters.AddWithValue("$last", count);
+            await sequence.ExecuteNonQueryAsync();
         }
 
         await transaction.CommitAsync();
@@ -364,7 +378,7 @@ internal static class ScaleBenchmark
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
         var random = new Random(1);
-        await using (var accounts = await connection.BeginBinaryImportAsync("COPY accounts (player_id, custom_id, created_at, display_name, display_name_key, name_changed_at) FROM STDIN (FORMAT BINARY)"))
+        await using (var accounts = await connection.BeginBinaryImportAsync("COPY accounts (player_id, custom_id, created_at, display_name, display_name_key, display_name_fold_key, name_changed_at) FROM STDIN (FORMAT BINARY)"))
         {
             var epoch = DateTime.UnixEpoch;
             for (var i = 0; i < count; i++)
@@ -373,8 +387,10 @@ internal static class ScaleBenchmark
                 await accounts.WriteAsync(PlayerId(i));
                 await accounts.WriteAsync($"seed-{i}");
                 await accounts.WriteAsync(epoch, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+                var keys = NameKeysOf(i);
                 await accounts.WriteAsync($"Player {i}");
-                await accounts.WriteAsync($"PLAYER {i}");
+                await accounts.WriteAsync(keys.Shape);
+                await accounts.WriteAsync(keys.Folded);
                 await accounts.WriteAsync(epoch, NpgsqlTypes.NpgsqlDbType.TimestampTz);
             }
 
@@ -475,13 +491,17 @@ internal static class ScaleBenchmark
 
     private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
 
+    // Keys by the server's own rule, as names set through it have; any other key would have the
+    // server re-key every name at start.
+    private static Grimscope.Services.Names.NameKeys NameKeysOf(int i) => Grimscope.Services.Names.DisplayNames.Keys($"Player {i}");
+
     private static string PlayerId(int i) => Convert.ToHexStringLower(BitConverter.GetBytes((ulong)i * 0x9E3779B97F4A7C15UL).Concat(BitConverter.GetBytes((long)i)).ToArray());
 
-    private static long ReadRssKiB(int pid)
+    private static long ReadStatusKiB(int pid, string field)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
         {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            if (line.StartsWith(field, StringComparison.Ordinal))
             {
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
             }

@@ -69,6 +69,7 @@ void GameSoak(int kills)
     var previous = Read(prefs);
     var killTimes = new List<double>();
     var killsPerRun = new List<long>();
+    var paidRuns = 0;
     var killsDuringPlay = 0;
     var totalShots = 0L;
     var clock = Stopwatch.StartNew();
@@ -86,8 +87,9 @@ void GameSoak(int kills)
         process.OutputDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        // A level win of the autopilot takes about 1.5 to 4 s of wall time headless, after about 0.6 s of start-up.
-        var killAt = 0.4 + random.NextDouble() * 4.6;
+        // A level win of the autopilot takes about 3 to 4.5 s of wall time headless, after about 0.6 s of
+        // start-up, and its rewards land in the next 1.5 s; the kills spread over all of it.
+        var killAt = 0.4 + random.NextDouble() * 7.1;
         killTimes.Add(killAt);
         var exited = process.WaitForExit(TimeSpan.FromSeconds(killAt));
         if (!exited)
@@ -120,6 +122,17 @@ void GameSoak(int kills)
         }
 
         killsPerRun.Add(Int(now, "Achievement5") - Int(previous, "Achievement5"));
+        var earned = Int(now, "MoneyAmount") - Int(previous, "MoneyAmount");
+        if (earned > 0)
+        {
+            paidRuns++;
+        }
+
+        // The briefing pays 15 a landed icon: any other step is a payout torn by the kill.
+        if (earned % 15 != 0)
+        {
+            failures.Add($"game run {run}: money moved by {earned}, not by whole rewards of 15");
+        }
 
         if (Int(now, "BulletAmount") < 60)
         {
@@ -140,7 +153,7 @@ void GameSoak(int kills)
     }
 
     Console.WriteLine($"game: {kills} runs in {clock.Elapsed.TotalSeconds:0} s, {killsDuringPlay} killed with SIGKILL while running (at {killTimes.Min():0.0} to {killTimes.Max():0.0} s), " +
-        $"{winsBeforeKill} had cleared all {killsPerRun.Max()} of the level's zombies before the kill, {killsPerRun.Count(k => k > 0 && k < killsPerRun.Max())} were killed mid-level; {totalShots} bullets spent in all; money {profile["MoneyAmount"]} -> {Int(previous, "MoneyAmount")}, " +
+        $"{winsBeforeKill} had cleared all {killsPerRun.Max()} of the level's zombies before the kill, {killsPerRun.Count(k => k > 0 && k < killsPerRun.Max())} were killed mid-level; {totalShots} bullets spent in all; money {profile["MoneyAmount"]} -> {Int(previous, "MoneyAmount")} (paid in {paidRuns} runs), " +
         $"kills {profile["Achievement5"]} -> {Int(previous, "Achievement5")}; integrity ok after every kill unless listed below; {damaged.Length} files moved aside");
     Directory.Delete(data, recursive: true);
 }

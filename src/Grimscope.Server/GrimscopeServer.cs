@@ -205,8 +205,11 @@ public sealed class GrimscopeServer : IAsyncDisposable
             await next(http);
         });
 
+        var openApi = new OpenApiCache();
+        app.Use((http, next) => openApi.InvokeAsync(http, () => next(http)));
+
         // One document, at one fixed address: other names fall through to the enveloped 404.
-        app.MapOpenApi("/openapi/v1.json");
+        app.MapOpenApi(OpenApiCache.Path);
         Endpoints.Map(app);
     }
 }

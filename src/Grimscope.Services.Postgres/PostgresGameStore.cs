@@ -62,6 +62,10 @@ public sealed partial class PostgresGameStore : IGameStore
             level integer NULL,
             role text NULL
         );
+        CREATE TABLE IF NOT EXISTS store_notes (
+            key text PRIMARY KEY,
+            value text NOT NULL
+        );
         """;
 
     // Any fixed number: instances that start together take it so that only one creates the schema.
@@ -194,6 +198,21 @@ public sealed partial class PostgresGameStore : IGameStore
         }
 
         return names;
+    }
+
+    public async Task<string?> ReadStoreNoteAsync(string key, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand("SELECT value FROM store_notes WHERE key = @key");
+        command.Parameters.AddWithValue("key", key);
+        return await command.ExecuteScalarAsync(cancellationToken) as string;
+    }
+
+    public async Task WriteStoreNoteAsync(string key, string value, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand("INSERT INTO store_notes (key, value) VALUES (@key, @value) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+        command.Parameters.AddWithValue("key", key);
+        command.Parameters.AddWithValue("value", value);
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     public async Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken)

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace Grimscope.Desktop.Tests;
 
 /// <summary>Hit marks on the range target must cost the same number of draw calls however many there are.</summary>
+[Collection(WindowCollection.Name)]
 public partial class RangeMarksDrawTests
 {
     [GeneratedRegex(@"^bench: .*range-marks-(\d+) at \d+x\d+, (\d+) draw calls", RegexOptions.Multiline)]
@@ -19,9 +20,11 @@ public partial class RangeMarksDrawTests
         try
         {
             var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
-            // Both runs under one X server, one after the other.
+            // Both runs under one X server, one after the other; -noreset keeps the server up between them
+            // (it otherwise resets when the first game leaves, and the second can find no display).
             var psi = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c",
+            foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-s", "-screen 0 1280x1024x24 -noreset", "bash", "-c",
                          "for n in 5 500; do dotnet \"$1\" --data-dir \"$2\" --scene 1 --showcase range-marks-$n --window 1280x720 --bench-frames 5 || exit 1; done",
                          "_", game, Path.Combine(dir.FullName, "data") })
                 psi.ArgumentList.Add(a);

@@ -34,7 +34,6 @@ public class ScreenLayoutTests
     {
         [Content.Scenes.SceneList.ShootingRange] = (false, "the shooting range's title card is taller than a landscape window"),
         [Content.Scenes.SceneList.TimeTrial] = (false, "the time trial's card and leaderboard button are placed for a portrait window"),
-        [Content.Levels.Plans.ElmStreet.BuildIndex] = (true, "Elm Street's mission briefing is placed for a portrait window (START below a landscape one) and its upgrade hint sits off the left edge"),
     };
 
     [SkippableTheory]

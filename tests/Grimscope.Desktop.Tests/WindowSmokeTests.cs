@@ -4,6 +4,7 @@ using Raylib_cs;
 namespace Grimscope.Desktop.Tests;
 
 /// <summary>Runs the built game in a real window under Xvfb and checks what it drew.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [SkippableFact]
@@ -22,7 +23,8 @@ public class WindowSmokeTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
+            foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
                          "--scene", "1", "--screenshot", shot, "--at", "3", "--quit-after", "4" })
                 psi.ArgumentList.Add(a);
             using var process = Process.Start(psi)!;

@@ -54,6 +54,10 @@ public sealed class OpenApiDocumentTests : ServerTestBase
         var (_, api) = await StartAsync();
         var reply = await api.SendAsync(HttpMethod.Get, "/openapi/v1.json");
         Assert.Equal(HttpStatusCode.OK, reply.Status);
+
+        // Built once, then served from memory: the second answer must be the same document.
+        var again = await api.SendAsync(HttpMethod.Get, "/openapi/v1.json");
+        Assert.Equal((HttpStatusCode.OK, reply.Text), (again.Status, again.Text));
         return (api, reply.Text, reply.Body);
     }
 

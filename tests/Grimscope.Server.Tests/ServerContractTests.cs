@@ -244,6 +244,7 @@ public abstract partial class ServerContractTests : ServerTestBase
         await server.Service.Store.SetDisplayNameKeyAsync(alice.Id, "ALICE", null, CancellationToken.None);
         await server.Service.Store.SetDisplayNameKeyAsync(bob.Id, "B0B", null, CancellationToken.None);
         await server.Service.Store.TrySetDisplayNameAsync(later.Id, "BOB", "BOB", "BOB-old", DateTimeOffset.UtcNow.AddYears(1), CancellationToken.None);
+        await server.Service.Store.WriteStoreNoteAsync("display_name_key_rule", "upper case", CancellationToken.None);
         await server.DisposeAsync();
 
         var (upgraded, again) = await StartAsync();

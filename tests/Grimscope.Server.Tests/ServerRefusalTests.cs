@@ -173,6 +173,25 @@ public sealed class ServerRefusalTests : ServerTestBase
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) && !l.Contains("Grimscope.Server.Store", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task Readiness_probes_that_come_together_share_one_round_trip_to_the_store()
+    {
+        FailingStore? store = null;
+        var (_, api) = await StartAsync(adjust: s => s.WrapStore = inner => store = new FailingStore(inner));
+        store!.HoldProbes = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var probes = Enumerable.Range(0, 20).Select(_ => api.SendAsync(HttpMethod.Get, "/health/ready")).ToList();
+        while (store.Probes == 0)
+        {
+            await Task.Delay(10);
+        }
+
+        // The others come in meanwhile; however many have, they wait on the one read already out.
+        await Task.Delay(300);
+        Assert.Equal(1, store.Probes);
+        store.HoldProbes.SetResult();
+        Assert.All(await Task.WhenAll(probes), reply => Assert.Equal(HttpStatusCode.OK, reply.Status));
+    }
+
     /// <summary>A body of unknown length, so the client sends it chunked.</summary>
     private sealed class UnknownLengthStream(byte[] data) : MemoryStream(data)
     {
@@ -184,6 +203,11 @@ public sealed class ServerRefusalTests : ServerTestBase
     {
         public volatile bool Down;
 
+        /// <summary>While set, the readiness probe's read waits for it; <see cref="Probes"/> counts those reads.</summary>
+        public TaskCompletionSource? HoldProbes;
+
+        public int Probes;
+
         public string Kind => inner.Kind;
 
         public bool IsShared => inner.IsShared;
@@ -194,7 +218,19 @@ public sealed class ServerRefusalTests : ServerTestBase
 
         public Task<StoredAccount> CreateAccountAsync(string customId, string playerId, DateTimeOffset now, CancellationToken cancellationToken) => Guard(() => inner.CreateAccountAsync(customId, playerId, now, cancellationToken));
 
-        public Task<bool> AccountExistsAsync(string playerId, CancellationToken cancellationToken) => Guard(() => inner.AccountExistsAsync(playerId, cancellationToken));
+        public Task<bool> AccountExistsAsync(string playerId, CancellationToken cancellationToken) => Guard(async () =>
+        {
+            if (playerId.Length == 0)
+            {
+                Interlocked.Increment(ref Probes);
+                if (HoldProbes is { } hold)
+                {
+                    await hold.Task;
+                }
+            }
+
+            return await inner.AccountExistsAsync(playerId, cancellationToken);
+        });
 
         public Task CreateSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken cancellationToken) => Guard(async () =>
         {
@@ -211,6 +247,14 @@ public sealed class ServerRefusalTests : ServerTestBase
         public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) => Guard(() => inner.DeleteSessionAsync(tokenHash, cancellationToken));
 
         public Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken) => Guard(() => inner.ReadDisplayNamesAsync(cancellationToken));
+
+        public Task<string?> ReadStoreNoteAsync(string key, CancellationToken cancellationToken) => Guard(() => inner.ReadStoreNoteAsync(key, cancellationToken));
+
+        public Task WriteStoreNoteAsync(string key, string value, CancellationToken cancellationToken) => Guard(async () =>
+        {
+            await inner.WriteStoreNoteAsync(key, value, cancellationToken);
+            return true;
+        });
 
         public Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken) => Guard(() => inner.SetDisplayNameKeyAsync(playerId, nameKey, foldedKey, cancellationToken));
 

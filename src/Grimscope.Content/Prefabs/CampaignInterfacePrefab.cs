@@ -64,24 +64,26 @@ public sealed record CampaignInterface(
 /// out-of-bullets offer, the fail and success screens, the one-time hints, pause, mute and the frame-rate
 /// label, and in the tutorial its overlay, tip and the gun reward.
 ///
-/// Canvases, bottom to top: tutorial overlay 1, briefing 2, counters 3 (the reward icons fly under the
-/// money counter and vanish into it), out-of-bullets 4, quick purchase 5, upgrade panel 6, fail and success
-/// 7, gun reward 8, tip and hints 9, the PAUSED screen 50, the level controls 60.
+/// Canvases, bottom to top: briefing 2, counters 3 (the reward icons fly under the
+/// money counter and vanish into it), out-of-bullets 4, quick purchase 5, the scope's own view 5, the
+/// tutorial overlay 6 (its scope message is read through the scope), upgrade panel 6 (before play only), fail and success
+/// 7, tip and hints 9, gun reward 10, the PAUSED screen 50, the level controls 60.
 /// </summary>
 public static class CampaignInterfacePrefab
 {
-    public const int TutorialOrder = 1;
+    public const int TutorialOrder = TutorialOverlayPrefab.SortingOrder;
     public const int BriefingOrder = 2;
     public const int HudOrder = 3;
     public const int UpgradePanelOrder = 6;
     public const int EndScreensOrder = ResultScreenLayout.FailCanvasOrder;
-    public const int GunRewardOrder = 8;
+    /// <summary>Over the tip and hints: the rifle is the tutorial's last word.</summary>
+    public const int GunRewardOrder = 10;
     public const int HintOrder = 9;
 
-    /// <summary>The UPGRADES and SKINS buttons beside the briefing card, below START's row.</summary>
-    public static readonly Vector2 ToggleSize = new(360f, 150f);
-    public static readonly Vector2 UpgradeTogglePosition = new(-330f, -770f);
-    public static readonly Vector2 SkinTogglePosition = new(330f, -770f);
+    /// <summary>The UPGRADES and SKINS buttons either side of START, under the briefing card.</summary>
+    public static readonly Vector2 ToggleSize = new(300f, 130f);
+    public static readonly Vector2 UpgradeTogglePosition = new(-380f, BriefingPrefab.ButtonRowY);
+    public static readonly Vector2 SkinTogglePosition = new(380f, BriefingPrefab.ButtonRowY);
 
     public static CampaignInterface Build(SceneContext scene, CampaignInterfaceOptions options)
     {
@@ -133,9 +135,9 @@ public static class CampaignInterfacePrefab
             var zoomItem = ItemPosition(0);
             var bulletItem = ItemPosition(3);
             if (!engine.Prefs.HasKey(ScopeUpgrader.StoredKey))
-                scopeHint = UpgradePanelPrefab.Hint<ScopeUpgrader>(hints.Node, "Scope hint", "Upgrade your scope", "Tap ZOOM to buy a level", UpgradeTogglePosition, zoomItem);
+                scopeHint = UpgradePanelPrefab.Hint<ScopeUpgrader>(hints.Node, "Scope hint", "Upgrade your scope", "Buy a ZOOM level", UpgradeTogglePosition, zoomItem);
             else if (!engine.Prefs.HasKey(PurchaseDirector.StoredKey))
-                purchaseHint = UpgradePanelPrefab.Hint<PurchaseDirector>(hints.Node, "Bullet hint", "Stock up on bullets", "Tap to buy 10 bullets", UpgradeTogglePosition, bulletItem);
+                purchaseHint = UpgradePanelPrefab.Hint<PurchaseDirector>(hints.Node, "Bullet hint", "Stock up on bullets", "Buy 10 bullets here", UpgradeTogglePosition, bulletItem);
         }
 
         var (pause, mute, fps) = LevelControlsPrefab.Build(engine);
@@ -148,11 +150,11 @@ public static class CampaignInterfacePrefab
 
     private static Vector2 ItemPosition(int index) =>
         new Vector2((index % 2 - 0.5f) * (UpgradePanelPrefab.ItemSize.X + UpgradePanelPrefab.ItemGap),
-            -50f + (0.5f - index / 2) * (UpgradePanelPrefab.ItemSize.Y + UpgradePanelPrefab.ItemGap));
+            UpgradePanelPrefab.GridY + (0.5f - index / 2) * (UpgradePanelPrefab.ItemSize.Y + UpgradePanelPrefab.ItemGap));
 
     private static Button Toggle(Node canvas, string name, Vector2 position, string label, Sprite sprite)
     {
-        var button = UiFactory.CreateButton(canvas, name, new Vector2(0.5f, 0.5f), position, ToggleSize, sprite, label, 54f);
+        var button = UiFactory.CreateButton(canvas, name, new Vector2(0.5f, 0.5f), position, ToggleSize, sprite, label, 48f);
         button.GetComponentInChildren<TextLabel>()!.OutlineWidth = 3f;
         button.Object.AddComponent<VisibilityGroup>();
         return button;

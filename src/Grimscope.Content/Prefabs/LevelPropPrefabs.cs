@@ -40,8 +40,8 @@ public static class LevelPropPrefabs
 
         var flames = Effect(engine, root.Node, "Flames", new Vector3(0f, 0.7f, 0f), new ParticleEffect
         {
-            Loop = true, Duration = 0.5f, Burst = 10, RatePerSecond = 45f, Lifetime = new Vector2(0.35f, 0.7f), Speed = new Vector2(0.8f, 1.6f),
-            Size = new Vector2(0.16f, 0.26f), EndSize = 0.2f, StartColor = Color.FromHex("#FFD36B"), EndColor = Color.FromHex("#E2461F").WithAlpha(0f),
+            Loop = true, Duration = 0.5f, Burst = 10, RatePerSecond = 60f, Lifetime = new Vector2(0.35f, 0.7f), Speed = new Vector2(0.8f, 1.6f),
+            Size = new Vector2(0.24f, 0.36f), EndSize = 0.25f, StartColor = Color.FromHex("#FFD36B"), EndColor = Color.FromHex("#E2461F").WithAlpha(0f),
             ConeAngle = 18f, Radius = 0.08f, Gravity = -0.6f, Additive = true,
         });
         var smoke = Effect(engine, root.Node, "Smoke", new Vector3(0f, 1.1f, 0f), new ParticleEffect

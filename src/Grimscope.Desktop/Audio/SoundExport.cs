@@ -38,7 +38,8 @@ public static class SoundExport
     {
         var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Seed = seed, Log = new(echo: false) });
         using var host = new HeadlessHost(engine);
-        engine.InputSource = new Content.Autopilot.Autopilot(engine);
+        // The minute stays on the level: the autopilot leaves the won level's result up rather than moving on.
+        engine.InputSource = new Content.Autopilot.Autopilot(engine) { PressesContinue = false };
         host.LoadScene(MixLevel);
         var audio = engine.GetSystem<AudioSystem>();
         var total = (int)(seconds * MixRate);

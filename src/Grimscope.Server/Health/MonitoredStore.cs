@@ -16,8 +16,29 @@ public sealed class MonitoredStore(IGameStore inner, StoreMonitor monitor) : IGa
 
     public IGameStore Inner => inner;
 
-    /// <summary>One round trip to the store, for the readiness probe: any indexed read will do.</summary>
-    public Task PingAsync(CancellationToken cancellationToken) => Call(() => inner.AccountExistsAsync("", cancellationToken), cancellationToken);
+    private readonly Lock _pingLock = new();
+    private Task? _ping;
+
+    /// <summary>
+    /// One round trip to the store, for the readiness probe: any indexed read will do. Probes that come
+    /// while one is on its way share it, so a flood of probes (the route is open to anyone) costs the
+    /// store one query at a time; each caller stops waiting at its own deadline.
+    /// </summary>
+    public Task PingAsync(CancellationToken cancellationToken)
+    {
+        Task ping;
+        lock (_pingLock)
+        {
+            if (_ping is null || _ping.IsCompleted)
+            {
+                _ping = Call(() => inner.AccountExistsAsync("", CancellationToken.None), CancellationToken.None);
+            }
+
+            ping = _ping;
+        }
+
+        return ping.WaitAsync(cancellationToken);
+    }
 
     public Task InitializeAsync(CancellationToken cancellationToken) => inner.InitializeAsync(cancellationToken);
 
@@ -48,6 +69,16 @@ public sealed class MonitoredStore(IGameStore inner, StoreMonitor monitor) : IGa
 
     public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) =>
         Call(() => inner.DeleteSessionAsync(tokenHash, cancellationToken), cancellationToken);
+
+    public Task<string?> ReadStoreNoteAsync(string key, CancellationToken cancellationToken) =>
+        Call(() => inner.ReadStoreNoteAsync(key, cancellationToken), cancellationToken);
+
+    public Task WriteStoreNoteAsync(string key, string value, CancellationToken cancellationToken) =>
+        Call(async () =>
+        {
+            await inner.WriteStoreNoteAsync(key, value, cancellationToken);
+            return true;
+        }, cancellationToken);
 
     public Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken) =>
         Call(() => inner.ReadDisplayNamesAsync(cancellationToken), cancellationToken);

@@ -179,6 +179,24 @@ internal sealed class BoardState
         return new Change(true, Insert(EntryOf(added)));
     }
 
+    /// <summary>True when <see cref="Apply"/> would change anything: false for a row already held or beaten.</summary>
+    public bool WouldChange(StoredStatistic row)
+    {
+        var slot = FindSlot(row.PlayerId);
+        if (slot < 0)
+        {
+            return true;
+        }
+
+        ref readonly var data = ref SlotAt(slot);
+        return IsBetter(row.Value, data.Value)
+            || (row.Value == data.Value && row.Sequence == data.Seq && !NameEquals(data.Name, row.DisplayName));
+    }
+
+    /// <summary>True when <see cref="Rename"/> would change anything.</summary>
+    public bool WouldRename(string playerId, string? displayName) =>
+        FindSlot(playerId) is var slot and >= 0 && !NameEquals(SlotAt(slot).Name, displayName);
+
     public Change Rename(string playerId, string? displayName)
     {
         var slot = FindSlot(playerId);

@@ -66,9 +66,9 @@ internal sealed class RankedBoard
     /// Takes a row as the store holds it. Rows only ever get better, so a row that is worse than the
     /// held one is out of date and ignored; an equal one may still bring a new display name.
     /// </summary>
-    public void Apply(StoredStatistic row) => Write(s => s.Apply(row));
+    public void Apply(StoredStatistic row) => Write(s => s.WouldChange(row), s => s.Apply(row));
 
-    public void Rename(string playerId, string? displayName) => Write(s => s.Rename(playerId, displayName));
+    public void Rename(string playerId, string? displayName) => Write(s => s.WouldRename(playerId, displayName), s => s.Rename(playerId, displayName));
 
     /// <summary>
     /// A page of the board. Pages within the top come with the top's version (the same version
@@ -197,10 +197,17 @@ internal sealed class RankedBoard
         }
     }
 
-    private void Write(Func<BoardState, BoardState.Change> change)
+    /// <param name="needed">Checked under the lock first: a row that changes nothing (a refresh re-reads
+    /// many) leaves the version alone, so it sends no reader round again.</param>
+    private void Write(Func<BoardState, bool> needed, Func<BoardState, BoardState.Change> change)
     {
         lock (_gate)
         {
+            if (!needed(_state))
+            {
+                return;
+            }
+
             Interlocked.Increment(ref _version);
             try
             {

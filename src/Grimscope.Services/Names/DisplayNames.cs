@@ -12,7 +12,8 @@ namespace Grimscope.Services.Names;
 /// <item>Refused when it holds a character that shows nothing or changes how the text around it is
 /// shown: controls, format characters (zero-width space, soft hyphen, word joiner, the bidirectional
 /// overrides, embeddings and isolates), other default-ignorable code points (Hangul fillers, variation
-/// selectors), line and paragraph separators, private-use, unassigned and lone surrogate code points.</item>
+/// selectors), line and paragraph separators, private-use, unassigned and lone surrogate code points;
+/// and when it begins with a combining mark or piles them on one letter (more than four, or one twice).</item>
 /// <item>Compared by keys built on the confusable skeleton of the Unicode security mechanisms (UTS #39:
 /// Cyrillic "А" and Greek "Α" are Latin "A", "0" is "O", "rn" is "m"), with letter case left out too
 /// (see <see cref="Keys"/>). Two names that share a key cannot both be held.</item>
@@ -28,6 +29,12 @@ public static class DisplayNames
 
     /// <summary>True when the full Unicode rules apply; false on a machine without ICU (ASCII names only).</summary>
     public static bool HasUnicodeSupport => Icu.Instance is not null;
+
+    /// <summary>
+    /// Which rule made the stored keys: this method's version and the ICU whose skeletons it used. The
+    /// store keeps it, and names are keyed again at start only when it differs.
+    /// </summary>
+    public static string KeyRule => $"shape+folded 1; icu {IcuVersion ?? "none"}";
 
     /// <summary>The ICU version in use, for the log, or null.</summary>
     public static string? IcuVersion => Icu.Instance?.Version;
@@ -64,6 +71,12 @@ public static class DisplayNames
             return (null, null, $"The display name must be {MinLength} to {MaxLength} characters after trimming.");
         }
 
+        // Marks are counted decomposed, so that an accented letter and its accent again count as two.
+        if (StackedMarks(icu is null ? name : icu.Nfd(name)) is { } stacked)
+        {
+            return (null, null, stacked);
+        }
+
         return (name, Keys(name), null);
     }
 
@@ -76,6 +89,7 @@ public static class DisplayNames
     /// </summary>
     public static NameKeys Keys(string name)
     {
+        // Change KeyRule with this method, so that stored keys are made again at the next start.
         var icu = Icu.Instance;
         Func<string, string> skeleton = icu is null ? AsciiSkeleton : icu.Skeleton;
         return new NameKeys(skeleton(skeleton(name).ToLowerInvariant()), skeleton(name.ToLowerInvariant()));
@@ -121,6 +135,46 @@ public static class DisplayNames
 
         return null;
     }
+
+    /// <summary>Most combining marks one letter may carry before a name reads as a smear rather than a name.</summary>
+    public const int MaxMarksInARow = 4;
+
+    /// <summary>
+    /// Combining marks that draw over their neighbours rather than on a letter: a name that begins with
+    /// one (or is nothing else) shows floating accents, and a pile of them, or one mark doubled, hides
+    /// the letters below and the rows around it. The limits are the optional checks of UTS #39.
+    /// </summary>
+    private static string? StackedMarks(string name)
+    {
+        if (IsMark(name.EnumerateRunes().First()))
+        {
+            return "The display name must begin with a letter, digit or sign, not a combining mark.";
+        }
+
+        var run = 0;
+        var previous = 0;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            if (!IsMark(rune))
+            {
+                run = 0;
+                previous = 0;
+                continue;
+            }
+
+            if (rune.Value == previous || ++run > MaxMarksInARow)
+            {
+                return $"The display name piles combining marks on one letter (at most {MaxMarksInARow}, none twice in a row).";
+            }
+
+            previous = rune.Value;
+        }
+
+        return null;
+    }
+
+    private static bool IsMark(Rune rune) =>
+        Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
 
     // Default_Ignorable_Code_Point (Unicode DerivedCoreProperties) beyond the format characters.
     private static bool IsDefaultIgnorable(int c) =>

@@ -16,11 +16,13 @@ internal sealed unsafe class Icu
     private readonly delegate* unmanaged<IntPtr, char*, int, char*, int, int*, int> _normalize;
     private readonly delegate* unmanaged<IntPtr, uint, char*, int, char*, int, int*, int> _skeleton;
     private readonly IntPtr _nfkc;
+    private readonly IntPtr _nfd;
     private readonly IntPtr _spoofChecker;
 
     private Icu(IntPtr common, IntPtr i18n, string suffix)
     {
         var getNfkc = (delegate* unmanaged<int*, IntPtr>)NativeLibrary.GetExport(common, "unorm2_getNFKCInstance" + suffix);
+        var getNfd = (delegate* unmanaged<int*, IntPtr>)NativeLibrary.GetExport(common, "unorm2_getNFDInstance" + suffix);
         _normalize = (delegate* unmanaged<IntPtr, char*, int, char*, int, int*, int>)NativeLibrary.GetExport(common, "unorm2_normalize" + suffix);
         var open = (delegate* unmanaged<int*, IntPtr>)NativeLibrary.GetExport(i18n, "uspoof_open" + suffix);
         _skeleton = (delegate* unmanaged<IntPtr, uint, char*, int, char*, int, int*, int>)NativeLibrary.GetExport(i18n, "uspoof_getSkeleton" + suffix);
@@ -29,6 +31,12 @@ internal sealed unsafe class Icu
         if (status > 0 || _nfkc == IntPtr.Zero)
         {
             throw new InvalidOperationException($"ICU has no NFKC normaliser (status {status}).");
+        }
+
+        _nfd = getNfd(&status);
+        if (status > 0 || _nfd == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"ICU has no NFD normaliser (status {status}).");
         }
 
         status = 0;
@@ -83,6 +91,8 @@ internal sealed unsafe class Icu
     }
 
     public string Nfkc(string text) => Call(text, (source, length, destination, capacity, status) => _normalize(_nfkc, source, length, destination, capacity, status));
+
+    public string Nfd(string text) => Call(text, (source, length, destination, capacity, status) => _normalize(_nfd, source, length, destination, capacity, status));
 
     public string Skeleton(string text) => Call(text, (source, length, destination, capacity, status) => _skeleton(_spoofChecker, 0, source, length, destination, capacity, status));
 

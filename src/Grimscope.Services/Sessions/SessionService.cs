@@ -11,6 +11,9 @@ namespace Grimscope.Services.Sessions;
 /// </summary>
 public sealed class SessionService
 {
+    // The store note that names the rule its display-name keys were made under.
+    private const string NameKeyRuleNote = "display_name_key_rule";
+
     private readonly IGameStore _store;
     private readonly GameBackendOptions _options;
     private readonly TimeProvider _time;
@@ -163,6 +166,19 @@ public sealed class SessionService
     /// Returns how many names lost their key that way.
     /// </summary>
     public async Task<int> RekeyDisplayNamesAsync(CancellationToken cancellationToken)
+    {
+        // Every name through ICU is seconds for a million players: done once a rule, not every start.
+        if (await _store.ReadStoreNoteAsync(NameKeyRuleNote, cancellationToken) == DisplayNames.KeyRule)
+        {
+            return 0;
+        }
+
+        var unkeyed = await RekeyAllAsync(cancellationToken);
+        await _store.WriteStoreNoteAsync(NameKeyRuleNote, DisplayNames.KeyRule, cancellationToken);
+        return unkeyed;
+    }
+
+    private async Task<int> RekeyAllAsync(CancellationToken cancellationToken)
     {
         var names = await _store.ReadDisplayNamesAsync(cancellationToken);
         var changes = names

@@ -40,6 +40,11 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Every player's display name with its stored comparison key, the earliest set first.</summary>
     Task<IReadOnlyList<StoredName>> ReadDisplayNamesAsync(CancellationToken cancellationToken);
 
+    /// <summary>A note the server keeps in the store about its own data (under which rule its name keys were made), or null.</summary>
+    Task<string?> ReadStoreNoteAsync(string key, CancellationToken cancellationToken);
+
+    Task WriteStoreNoteAsync(string key, string value, CancellationToken cancellationToken);
+
     /// <summary>Sets only the comparison keys of a player's name (null clears them); false when another player holds either key.</summary>
     Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken);
 

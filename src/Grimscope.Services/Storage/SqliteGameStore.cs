@@ -38,9 +38,15 @@ public sealed partial class SqliteGameStore : IGameStore
             changed_at INTEGER NOT NULL,
             PRIMARY KEY (name, player_id)
         );
-        CREATE INDEX IF NOT EXISTS statistics_changed ON statistics (name, changed_at);
-        CREATE INDEX IF NOT EXISTS statistics_seq ON statistics (seq);
         CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, value, seq);
+        CREATE TABLE IF NOT EXISTS store_notes (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS statistic_sequence (
+            id INTEGER PRIMARY KEY CHECK (id = 0),
+            last INTEGER NOT NULL
+        );
         CREATE TABLE IF NOT EXISTS user_data (
             player_id TEXT NOT NULL,
             key TEXT NOT NULL,
@@ -64,6 +70,18 @@ public sealed partial class SqliteGameStore : IGameStore
             level INTEGER NULL,
             role TEXT NULL
         );
+        """;
+
+    // Every index on statistics costs each improving submit its random pages. One process writes a
+    // SQLite file, so nothing asks it for changes since a time (that is a shared store's refresh),
+    // and the last sequence number lives in a row of its own, written once a transaction. A file
+    // from before takes its last sequence from the old index once, then drops both indexes.
+    private const string SequenceMigration = """
+        INSERT INTO statistic_sequence (id, last)
+        SELECT 0, (SELECT COALESCE(MAX(seq), 0) FROM statistics)
+        WHERE NOT EXISTS (SELECT 1 FROM statistic_sequence);
+        DROP INDEX IF EXISTS statistics_seq;
+        DROP INDEX IF EXISTS statistics_changed;
         """;
 
     // SQLITE_CONSTRAINT_UNIQUE and SQLITE_CONSTRAINT_PRIMARYKEY.
@@ -123,9 +141,10 @@ public sealed partial class SqliteGameStore : IGameStore
         await ExecuteAsync(writer, Schema, cancellationToken);
         await AddNameFoldKeyAsync(writer, cancellationToken);
         await MigrateAnalyticsAsync(writer, cancellationToken);
+        await ExecuteAsync(writer, SequenceMigration, cancellationToken);
         await using (var last = writer.CreateCommand())
         {
-            last.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM statistics";
+            last.CommandText = "SELECT last FROM statistic_sequence WHERE id = 0";
             _lastSequence = (long)(await last.ExecuteScalarAsync(cancellationToken))!;
         }
 
@@ -248,6 +267,26 @@ public sealed partial class SqliteGameStore : IGameStore
 
         return names;
     }
+
+    public async Task<string?> ReadStoreNoteAsync(string key, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM store_notes WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return await command.ExecuteScalarAsync(cancellationToken) as string;
+    }
+
+    public Task WriteStoreNoteAsync(string key, string value, CancellationToken cancellationToken) =>
+        WriteAsync(
+            writer =>
+            {
+                var command = Prepared(writer, "INSERT INTO store_notes (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+                command.Parameters.AddWithValue("$key", key);
+                command.Parameters.AddWithValue("$value", value);
+                return Task.FromResult(command.ExecuteNonQuery());
+            },
+            singleStatement: true);
 
     public Task<bool> SetDisplayNameKeyAsync(string playerId, string? nameKey, string? foldedKey, CancellationToken cancellationToken) =>
         WriteAsync(async writer =>
@@ -380,7 +419,11 @@ public sealed partial class SqliteGameStore : IGameStore
         var readAt = _time.GetUtcNow();
         await using var connection = await OpenReaderAsync(cancellationToken);
         await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = $name";
+        // The whole table in file order rather than through an index, whose every entry would be one
+        // more random look-up into the table, and the file mapped for the look-ups of the names:
+        // a million scores load in a few seconds rather than in many.
+        await ExecuteAsync(connection, $"PRAGMA mmap_size = {MapBytes}", cancellationToken);
+        command.CommandText = "SELECT s.player_id, s.value, s.seq, a.display_name FROM statistics s NOT INDEXED LEFT JOIN accounts a ON a.player_id = s.player_id WHERE s.name = $name";
         command.Parameters.AddWithValue("$name", name);
         var batch = new List<StoredStatistic>(StatisticBatch);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
@@ -573,6 +616,13 @@ public sealed partial class SqliteGameStore : IGameStore
                             Execute(writer, "ROLLBACK TO one_write; RELEASE one_write");
                             pending.Fail(e);
                         }
+                    }
+
+                    if (_lastSequence != sequence)
+                    {
+                        var last = Prepared(writer, "UPDATE statistic_sequence SET last = $last WHERE id = 0");
+                        last.Parameters.AddWithValue("$last", _lastSequence);
+                        last.ExecuteNonQuery();
                     }
 
                     Prepared(writer, "COMMIT").ExecuteNonQuery();

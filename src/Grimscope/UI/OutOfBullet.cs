@@ -55,6 +55,8 @@ public sealed class OutOfBullet : Panel
 
     private void ONBulletPurchase()
     {
+        // Bullets bought within the second before the offer would otherwise bring up "out of bullets" over a full magazine.
+        CancelInvoke(nameof(GroupRoutine));
         StopAllRoutines();
         if (_canvasGroup != null) _canvasGroup.Alpha = 0f;
         _hasPanelOpened = false;

@@ -28,6 +28,21 @@ public class LevelScreensTests
     }
 
     [Fact]
+    public void Home_on_a_won_level_opens_the_main_menu()
+    {
+        using var host = StreetLevel();
+        var briefing = host.Engine.FindObjectOfType<MissionController>()!;
+        Tap(host, briefing.StartButtonWidget!);
+        EventManager.Instance.OnONMissionBriefing([1, 1, 1, 1]);
+        Assert.True(host.RunUntil(() => briefing.ResultShown, maxSeconds: 8f));
+        host.Step();
+
+        Tap(host, briefing.HomeButtonWidget!);
+
+        Assert.Equal(GameManager.MainMenuIndex, host.Engine.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
     public void A_won_level_marks_its_objectives_and_continue_opens_the_next_level()
     {
         using var host = StreetLevel();

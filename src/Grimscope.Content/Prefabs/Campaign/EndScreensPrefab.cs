@@ -55,16 +55,16 @@ internal static class EndScreensPrefab
     {
         var panel = HiddenPanel(canvas, "Gun reward");
         Backdrop(panel.Node, 0.78f);
-        var shine = Image(panel.Node, "Shine", new Vector2(0f, 60f), new Vector2(1100f), SpriteLibrary.Shine, Palette.AmberLight.WithAlpha(0.55f));
+        var shine = Image(panel.Node, "Shine", new Vector2(0f, 60f), new Vector2(1000f), SpriteLibrary.Shine, Palette.AmberLight.WithAlpha(0.55f));
         shine.Object.AddComponent<AwardGunRotator>(r =>
         {
             r.rotationSpeed = 12f;
             r.rotationVector = Vector3.UnitZ;
         });
-        Ribbon(panel.Node, "YOUR OWN RIFLE", Palette.AmberDark, new Vector2(0f, 520f));
-        Image(panel.Node, "Rifle", new Vector2(0f, 60f), new Vector2(1000f, 312f), SpriteLibrary.Rifle).Object.GetComponent<Image>()!.RaycastTarget = false;
-        Text(panel.Node, "Text", new Vector2(0f, -260f), new Vector2(960f, 140f), "Training done. Take the rifle, 150 coins and 30 bullets.", 50f, Palette.Bone).Wrap = true;
-        var take = Button(panel.Node, "Take it", new Vector2(0f, -500f), ButtonSize, SpriteLibrary.Button, "TAKE IT", 78f);
+        Ribbon(panel.Node, "YOUR OWN RIFLE", Palette.AmberDark, new Vector2(0f, 420f));
+        Image(panel.Node, "Rifle", new Vector2(0f, 80f), new Vector2(960f, 300f), SpriteLibrary.Rifle).Object.GetComponent<Image>()!.RaycastTarget = false;
+        Text(panel.Node, "Text", new Vector2(0f, -210f), new Vector2(960f, 130f), "Training done. Take the rifle, 150 coins and 30 bullets.", 50f, Palette.Bone).Wrap = true;
+        var take = Button(panel.Node, "Take it", new Vector2(0f, -420f), ButtonSize, SpriteLibrary.Button, "TAKE IT", 78f);
         take.Object.SetActive(false);
         return panel.Object.AddComponent<GunReward>();
     }

@@ -9,8 +9,8 @@ using Grimscope.UI;
 namespace Grimscope.Content.Prefabs.Campaign;
 
 /// <summary>
-/// The controls every level keeps on screen, top left: pause (Escape does the same), mute (M), and the
-/// frame-rate label under them (F3). Their canvas draws over the PAUSED screen so the pause button can
+/// The controls every level keeps on screen, top left under the zombies-left counter: pause (Escape does
+/// the same), mute (M), and the frame-rate label under them (F3). Their canvas draws over the PAUSED screen so the pause button can
 /// resume the game.
 /// </summary>
 internal static class LevelControlsPrefab
@@ -18,14 +18,16 @@ internal static class LevelControlsPrefab
     public const int SortingOrder = 60;
     public const float ButtonSize = 130f;
     public const float Margin = 36f;
+    /// <summary>Clear of the counter's line along the top (its top margin and height, and a gap).</summary>
+    public const float Top = 136f;
 
     public static (PauseButton Pause, MuteButton Mute, FPSDisplay Fps) Build(Engine engine)
     {
         var canvas = UiFactory.CreateCanvas(engine, "Level controls", SortingOrder);
         var topLeft = new Vector2(0f, 1f);
-        var pause = IconButton(canvas.Node, "Pause", topLeft, new Vector2(Margin, -Margin), SpriteLibrary.Pause);
-        var mute = IconButton(canvas.Node, "Mute", topLeft, new Vector2(Margin * 2f + ButtonSize, -Margin), SpriteLibrary.Speaker);
-        var fps = UiFactory.CreateRect(canvas.Node, "FPS", topLeft, new Vector2(Margin, -Margin * 2f - ButtonSize), new Vector2(360f, 60f));
+        var pause = IconButton(canvas.Node, "Pause", topLeft, new Vector2(Margin, -Top), SpriteLibrary.Pause);
+        var mute = IconButton(canvas.Node, "Mute", topLeft, new Vector2(Margin * 2f + ButtonSize, -Top), SpriteLibrary.Speaker);
+        var fps = UiFactory.CreateRect(canvas.Node, "FPS", topLeft, new Vector2(Margin, -Top - Margin - ButtonSize), new Vector2(360f, 60f));
         var label = UiFactory.AddText(fps, "", 40f, Palette.Toxic, TextAnchor.MiddleLeft, bold: true);
         label.OutlineWidth = 2f;
 

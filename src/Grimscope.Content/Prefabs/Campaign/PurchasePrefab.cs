@@ -15,7 +15,7 @@ namespace Grimscope.Content.Prefabs.Campaign;
 /// </summary>
 internal static class PurchasePrefab
 {
-    public static readonly Vector2 OfferPosition = new(0f, -420f);
+    public static readonly Vector2 OfferPosition = new(0f, -360f);
 
     public static (OutOfBullet Panel, QuickBulletPurchase Quick) Build(Engine engine)
     {

@@ -17,9 +17,11 @@ namespace Grimscope.Content.Prefabs.Campaign;
 internal static class UpgradePanelPrefab
 {
     // --- Tuning: layout in interface units of the 1080 x 1920 reference ---
-    public static readonly Vector2 CardSize = new(1040f, 1240f);
-    public static readonly Vector2 ItemSize = new(470f, 500f);
-    public const float ItemGap = 30f;
+    // Inside the central 1080 x 1080 that every window shows, landscape or portrait.
+    public static readonly Vector2 CardSize = new(960f, 1040f);
+    public static readonly Vector2 ItemSize = new(430f, 420f);
+    public const float ItemGap = 24f;
+    public const float GridY = -45f;
 
     private static readonly (UpgradeType Type, string Name, Func<Sprite> Icon)[] Items =
     [
@@ -37,9 +39,9 @@ internal static class UpgradePanelPrefab
         blocker.Object.AddComponent<Button>();
 
         var card = Image(panel.Node, "Card", Vector2.Zero, CardSize, SpriteLibrary.Panel);
-        Text(card.Node, "Title", new Vector2(0f, CardSize.Y * 0.5f - 90f), new Vector2(800f, 110f), "UPGRADES", 84f, Palette.Amber, outline: 4f);
+        Text(card.Node, "Title", new Vector2(0f, CardSize.Y * 0.5f - 70f), new Vector2(700f, 90f), "UPGRADES", 76f, Palette.Amber, outline: 4f);
 
-        var grid = Rect(panel.Node, "Items", new Vector2(0f, -50f), new Vector2(ItemSize.X * 2f + ItemGap, ItemSize.Y * 2f + ItemGap));
+        var grid = Rect(panel.Node, "Items", new Vector2(0f, GridY), new Vector2(ItemSize.X * 2f + ItemGap, ItemSize.Y * 2f + ItemGap));
         var items = new UpgradeButton[Items.Length];
         for (var i = 0; i < Items.Length; i++)
         {
@@ -49,7 +51,7 @@ internal static class UpgradePanelPrefab
             items[i] = Item(grid.Node, Items[i].Type, Items[i].Name, Items[i].Icon(), at);
         }
 
-        var close = UiFactory.CreateButton(panel.Node, "Close", Centre, new Vector2(CardSize.X * 0.5f - 40f, CardSize.Y * 0.5f - 40f), new Vector2(130f), SpriteLibrary.ButtonRed, "X", 70f);
+        var close = UiFactory.CreateButton(panel.Node, "Close", Centre, new Vector2(CardSize.X * 0.5f - 60f, CardSize.Y * 0.5f - 60f), new Vector2(110f), SpriteLibrary.ButtonRed, "X", 62f);
         close.GetComponentInChildren<TextLabel>()!.OutlineWidth = 3f;
         return (panel.Object.AddComponent<UpgradePanel>(), items);
     }
@@ -58,13 +60,13 @@ internal static class UpgradePanelPrefab
     {
         var item = Image(grid, name, at, ItemSize, SpriteLibrary.ButtonDark);
         item.Object.AddComponent<Button>();
-        Image(item.Node, "Icon", new Vector2(0f, 150f), new Vector2(150f), icon, type == UpgradeType.Bullet ? Color.White : Palette.AmberLight).Object.GetComponent<Image>()!.RaycastTarget = false;
-        Text(item.Node, "Name", new Vector2(0f, 40f), new Vector2(430f, 70f), name, 54f, Palette.Bone);
+        Image(item.Node, "Icon", new Vector2(0f, 125f), new Vector2(120f), icon, type == UpgradeType.Bullet ? Color.White : Palette.AmberLight).Object.GetComponent<Image>()!.RaycastTarget = false;
+        Text(item.Node, "Name", new Vector2(0f, 35f), new Vector2(400f, 64f), name, 50f, Palette.Bone);
 
-        var levelBox = Rect(item.Node, "Level", new Vector2(0f, -50f), new Vector2(420f, 100f));
+        var levelBox = Rect(item.Node, "Level", new Vector2(0f, -45f), new Vector2(400f, 90f));
         if (type == UpgradeType.Bullet)
         {
-            Text(levelBox.Node, "Content", new Vector2(0f, 0f), new Vector2(420f, 80f), "+10 in the magazine", 36f, Palette.Ash, outline: 0f);
+            Text(levelBox.Node, "Content", new Vector2(0f, 0f), new Vector2(420f, 80f), "+10 in the magazine", 40f, Palette.Ash, outline: 0f);
         }
         else
         {
@@ -80,7 +82,7 @@ internal static class UpgradePanelPrefab
             indicator.Object.AddComponent<UpgradeLevelIndicator>();
         }
 
-        var price = Image(item.Node, "Price", new Vector2(0f, -180f), new Vector2(300f, 96f), SpriteLibrary.PanelDark);
+        var price = Image(item.Node, "Price", new Vector2(0f, -150f), new Vector2(280f, 90f), SpriteLibrary.PanelDark);
         Image(price.Node, "Coin", new Vector2(-100f, 0f), new Vector2(70f), SpriteLibrary.Coin);
         Text(price.Node, "Price label", new Vector2(40f, 0f), new Vector2(190f, 80f), "0", 56f, Palette.AmberLight, TextAnchor.MiddleLeft);
         return item.Object.AddComponent<UpgradeButton>(b => b.upgradeType = type);
@@ -94,10 +96,11 @@ internal static class UpgradePanelPrefab
     {
         var hint = UiFactory.CreateStretched(canvas, name);
         // Up and to the left of the toggle, clear of START, the hand pointing down and right at it.
-        var firstPart = Rect(hint.Node, "First part", togglePosition + new Vector2(-300f, 190f), new Vector2(520f, 200f));
-        HintBubble(firstPart.Node, first, pointerDegrees: 145f, pointerAt: new Vector2(170f, -90f));
-        var secondPart = Rect(hint.Node, "Second part", itemPosition + new Vector2(0f, 330f), new Vector2(520f, 200f));
-        HintBubble(secondPart.Node, second, pointerDegrees: 180f, pointerAt: new Vector2(0f, -80f));
+        // Above the toggle, over the foot of the briefing card, the hand pointing down at it.
+        var firstPart = Rect(hint.Node, "First part", togglePosition + new Vector2(100f, 150f), new Vector2(440f, 110f));
+        HintBubble(firstPart.Node, first, pointerDegrees: 180f, pointerAt: new Vector2(-100f, -95f));
+        var secondPart = Rect(hint.Node, "Second part", itemPosition + new Vector2(0f, 250f), new Vector2(440f, 110f));
+        HintBubble(secondPart.Node, second, pointerDegrees: 180f, pointerAt: new Vector2(0f, -90f));
         secondPart.Object.SetActive(false);
         var hand = Image(hint.Node, "Hand", new Vector2(CardSize.X * 0.5f - 40f, CardSize.Y * 0.5f - 200f), new Vector2(140f), SpriteLibrary.Hand);
         hand.Object.GetComponent<Image>()!.RaycastTarget = false;
@@ -108,11 +111,11 @@ internal static class UpgradePanelPrefab
 
     private static void HintBubble(Node parent, string text, float pointerDegrees, Vector2 pointerAt)
     {
-        var bubble = Image(parent, "Bubble", new Vector2(0f, 30f), new Vector2(520f, 130f), SpriteLibrary.PanelDark);
+        var bubble = Image(parent, "Bubble", Vector2.Zero, new Vector2(440f, 110f), SpriteLibrary.PanelDark);
         bubble.Object.GetComponent<Image>()!.RaycastTarget = false;
         var label = UiFactory.AddText(UiFactory.CreateStretched(bubble.Node, "Text").Stretch(20f, 10f, 20f, 10f), text, 44f, Palette.AmberLight, bold: true);
         label.ShrinkToFit = true;
-        var hand = Image(parent, "Pointer", pointerAt, new Vector2(110f), SpriteLibrary.Hand);
+        var hand = Image(parent, "Pointer", pointerAt, new Vector2(100f), SpriteLibrary.Hand);
         hand.Object.GetComponent<Image>()!.RaycastTarget = false;
         hand.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, pointerDegrees * MathF.PI / 180f);
         hand.Object.AddComponent<HandScale>();
