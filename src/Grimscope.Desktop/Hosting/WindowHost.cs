@@ -157,8 +157,12 @@ public sealed class WindowHost
     private int _benchTimeFrom;
     private bool _benchWaiting;
 
+    /// <summary>A scene that waits for START (a campaign level or one with its own start button); showcases time at once.</summary>
     private static bool IsLevel(Engine engine) =>
-        engine.FindObjectOfType<Grimscope.UI.MissionController>() != null || engine.FindObjectOfType<Grimscope.Utilities.StartButton>() != null || engine.FindObjectOfType<Grimscope.Player.PlayerFire>() != null;
+        engine.FindObjectOfType<Grimscope.UI.MissionController>() != null || engine.FindObjectOfType<Grimscope.Utilities.StartButton>() != null;
+
+    /// <summary>Frames the bench waits for a START to take presses before it times the scene as it is.</summary>
+    private const int BenchStartPatience = 600;
 
     private void BenchPlay(Engine engine, int frame, int width, int height)
     {
@@ -173,9 +177,9 @@ public sealed class WindowHost
             _benchWaiting = true;
             var start = engine.FindObjectOfType<Grimscope.UI.MissionController>() is { Group.Interactable: true } briefing ? briefing.StartButtonWidget
                 : engine.FindObjectOfType<Grimscope.Utilities.StartButton>()?.GetComponent<Runtime.UI.Button>();
-            if (start is { IsLive: true })
+            if (start is { IsLive: true } || frame >= BenchStartPatience)
             {
-                start.Click();
+                if (start is { IsLive: true }) start.Click();
                 _benchStarted = true;
                 _benchWaiting = false;
                 _benchPressAt = _cl.BenchScope ? frame + 30 : -1;
