@@ -7,7 +7,16 @@ public static class CampaignPlans
 {
     public static readonly LevelPlan[] All =
     [
+        Farmyard.Plan,
         ElmStreet.Plan,
+        GasStation.Plan,
+        FarmRoad.Plan,
+        Rooftops.Plan,
+        ForestHighway.Plan,
+        Compound.Plan,
+        Cemetery.Plan,
+        Harbour.Plan,
+        TownSquare.Plan,
     ];
 
     public static LevelPlan? ForIndex(int buildIndex) => Array.Find(All, p => p.BuildIndex == buildIndex);

@@ -29,6 +29,10 @@ public static class CarChase
     public const float WalkHalfWidth = 13f;
     private const float Step = 1f / 60f;
 
+    /// <summary>Depth along the road (metres) of a road trigger, and of the speed gate, which the car meets at full speed.</summary>
+    public const float TriggerDepth = 1.2f;
+    public const float SpeedGateDepth = 8f;
+
     /// <summary>The car's centre line from its start to past the finish, one point per 60th of a second.</summary>
     public static IReadOnlyList<Vector3> Path(CarChasePlan plan)
     {
@@ -152,7 +156,9 @@ public static class CarChase
             var z1 = RoadZ(plan, x - 6f);
             set.Walkable(new Vector2(x - 6.5f, MathF.Min(z0, z1) - WalkHalfWidth), new Vector2(x + 0.5f, MathF.Max(z0, z1) + WalkHalfWidth));
         }
-        Trigger(set, CarController.SpeedGateTag, Beside(plan, plan.SpeedGateX, 0f));
+        // The car meets the gate at 30 m/s: deep enough along the road that the longest frame the engine
+        // allows (1/3 s, 10 m) cannot carry the car over it; its near edge stays where a thin one's would be.
+        Trigger(set, CarController.SpeedGateTag, Beside(plan, plan.SpeedGateX - (SpeedGateDepth - TriggerDepth) / 2f, 0f), SpeedGateDepth);
         foreach (var x in plan.SwerveX) Trigger(set, CarController.RotationTriggerTag, Beside(plan, x, 0f));
         Trigger(set, CarController.FinishTag, Beside(plan, plan.FinishX, 0f));
         // A road block at the finish: where the drive ends if the road is not clear.
@@ -161,19 +167,18 @@ public static class CarChase
             set.Prop(new PropSpot(PropKind.Barrier, finish + new Vector3(0f, 0f, dz), 90f, Blocks: false));
     }
 
-    private static void Trigger(LevelSet set, string tag, Vector3 at)
+    private static void Trigger(LevelSet set, string tag, Vector3 at, float depth = TriggerDepth)
     {
         var obj = set.Scene.Create(tag);
         obj.Tag = tag;
         obj.Layer = GameLayers.Default;
         obj.Node.Position = at + new Vector3(0f, 1.5f, 0f);
-        obj.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 3f, 40f), IsTrigger = true });
+        obj.AddComponent(new BoxCollider { Size = new Vector3(depth, 3f, 40f), IsTrigger = true });
     }
 
     /// <summary>The car with Ilvy at the wheel, parked at the start facing -X.</summary>
     public static SceneObject Build(LevelSet set, CarChasePlan plan)
     {
-        Road(set, plan);
         var scene = set.Scene;
         var root = scene.Create("Car chase");
         var car = scene.Create("Car", root.Node);

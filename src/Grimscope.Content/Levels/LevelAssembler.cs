@@ -55,6 +55,8 @@ public static class LevelAssembler
         for (var i = 0; i < plan.Glass.Length; i++) set.GlassPane($"Glass pane {i}", plan.Glass[i].Centre, plan.Glass[i].Size, plan.Glass[i].Yaw);
         Lamps(set, plan.Lamps);
         var gates = GateParts.Build(set, plan.Gates);
+        // The road is part of the merged set, so it goes in before the set is finished.
+        if (plan.Car != null) CarChase.Road(set, plan.Car);
         set.Finish();
 
         var car = plan.Car == null ? null : CarChase.Build(set, plan.Car);
@@ -158,8 +160,9 @@ public static class LevelAssembler
         {
             var storm = set.Scene.Create("Lightning");
             storm.Node.Rotation = MathX.Euler(50f, plan.View.Yaw + 180f, 0f);
-            storm.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#C8D4FF"), Intensity = 0f });
-            storm.AddComponent(new StormFlash { frequency = plan.Weather.LightningEvery });
+            // A dim blue light: the controller's flash strengths (up to 10) then light the fields without blinding.
+            storm.AddComponent(new Light { Type = LightType.Directional, Color = Color.FromHex("#161A28"), Intensity = 0f });
+            storm.AddComponent(new LightningController { defaultIntensity = 0f, frequency = plan.Weather.LightningEvery });
         }
     }
 

@@ -45,8 +45,10 @@ public class StandInTests
     public void Menu_on_a_placeholder_goes_back_to_the_main_menu()
     {
         using var host = NewHost();
-        // The time trial and the range have their own screens now; the last campaign slot is still a stand-in.
-        host.LoadScene(Content.Scenes.SceneList.LastCampaignLevel);
+        // Every scene of the build past the menu has its own screens now: a stand-in in a spare slot.
+        var spare = host.Engine.Scenes.SceneCount;
+        host.Engine.Scenes.Catalogue.Add("Spare", s => Content.Scenes.PlaceholderScene.Build(s, "Spare"));
+        host.LoadScene(spare);
         host.Step();
 
         Tap(host, host.Engine.FindObjectOfType<StandInSceneButton>()!);

@@ -66,7 +66,7 @@ internal static class TutorialOverlayPrefab
         tip.Object.AddComponent<VisibilityGroup>();
         Image(tip.Node, "Icon", new Vector2(-370f, 0f), new Vector2(110f), SpriteLibrary.Crosshair, Palette.AmberLight);
         Text(tip.Node, "Title", new Vector2(40f, 40f), new Vector2(700f, 64f), "TIP", 46f, Palette.Amber);
-        Text(tip.Node, "Text", new Vector2(40f, -30f), new Vector2(700f, 70f), "A shot to the head drops a zombie at once", 42f, Palette.Bone, outline: 0f);
+        Text(tip.Node, "Text", new Vector2(60f, -30f), new Vector2(760f, 70f), "A head shot drops a zombie at once", 42f, Palette.Bone, outline: 0f);
         Rect(tip.Node, "Spacer", Vector2.Zero, Vector2.One);
         var close = UiFactory.CreateButton(tip.Node, "Close", Centre, new Vector2(400f, 45f), new Vector2(80f), SpriteLibrary.ButtonRed, "X", 46f);
         close.Object.SetActive(false);

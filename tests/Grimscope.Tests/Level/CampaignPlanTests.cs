@@ -1,0 +1,109 @@
+using Grimscope.Content;
+using Grimscope.Content.Autopilot;
+using Grimscope.Content.Levels;
+using Grimscope.Content.Levels.Plans;
+using Grimscope.Managers;
+using Grimscope.Runtime.Hosting;
+using Grimscope.Zombies;
+
+namespace Grimscope.Tests.Level;
+
+/// <summary>Every campaign level played whole by the autopilot, headless, through the real input path.</summary>
+public class CampaignPlanTests
+{
+    public static TheoryData<int, int> LevelsAndSeeds()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var plan in CampaignPlans.All)
+            foreach (var seed in new[] { 1, 2, 3 })
+                data.Add(plan.BuildIndex, seed);
+        return data;
+    }
+
+    /// <summary>What one autopilot run of a level saw.</summary>
+    internal sealed class Run
+    {
+        public int[]? flags;
+        public bool lost;
+        public int headshots;
+        public int zombies;
+        public int deaths;
+        public bool bitten;
+        public bool taskCompleted;
+        public int aliveAtBriefing = -1;
+        public float seconds;
+        public string state = "";
+
+        public override string ToString() => $"after {seconds:0.0} s, {deaths} of {zombies} zombies dead, {state}";
+    }
+
+    internal static Run Play(int buildIndex, int seed, float maxSeconds = 150f, float frameTime = 1f / 60f)
+    {
+        var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Seed = seed, Log = new(echo: false) });
+        using var host = new HeadlessHost(engine, frameTime);
+        engine.InputSource = new Autopilot(engine);
+        host.LoadScene(buildIndex);
+        host.Step();
+        var run = new Run();
+        var bus = EventManager.Instance;
+        bus.ONMissionBriefing += f =>
+        {
+            run.flags = f;
+            run.aliveAtBriefing = engine.FindObjectOfType<ZombieParent>()!.AliveCount;
+        };
+        bus.ONLevelEnd += won => run.lost |= !won;
+        bus.ONHeadShot += _ => run.headshots++;
+        bus.ONSendZombieCount += n => run.zombies = n;
+        bus.ONZombieDeath += _ => run.deaths++;
+        bus.ONNeckBite += _ => run.bitten = true;
+        bus.ONSideKickActionCompleted += () => run.taskCompleted = true;
+        host.RunUntil(() => run.flags != null || run.lost, maxSeconds);
+        run.seconds = engine.Time.GameTime;
+        var alive = engine.FindObjectsOfType<ZombieController>().Where(z => !z.IsDead).Select(z => $"{z.Name}@{z.Node.Position:0}{(z.IsBiting ? " biting" : "")}");
+        var ilvy = engine.FindObjectOfType<Grimscope.Player.SideKickAnimation>()?.Node.Position;
+        run.state = $"shots {((Autopilot)engine.InputSource!).ShotsTaken}, Ilvy at {ilvy:0.0}, alive: {string.Join(", ", alive)}";
+        return run;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndSeeds))]
+    public void The_autopilot_wins_every_level_and_the_flags_are_those_its_play_earned(int buildIndex, int seed)
+    {
+        var plan = CampaignPlans.ForIndex(buildIndex)!;
+        var run = Play(buildIndex, seed);
+
+        Assert.False(run.lost, $"level {buildIndex} ({plan.Name}), seed {seed}: lost {run}");
+        Assert.True(run.flags != null, $"level {buildIndex} ({plan.Name}), seed {seed}: not over {run}");
+        var allDead = run.deaths == run.zombies;
+        int[] earned =
+        [
+            allDead || plan.NoKillLevel ? 1 : 0,
+            (allDead && run.headshots == run.zombies) || plan.NoKillLevel ? 1 : 0,
+            run.taskCompleted || plan.NoActionLevel ? 1 : 0,
+            run.bitten ? 0 : 1,
+        ];
+        Assert.Equal(earned, run.flags);
+        // Her task alone ends a no-kill level, with zombies still about; a task-less level ends on the last death.
+        if (plan.NoKillLevel) Assert.True(run.aliveAtBriefing > 0, $"level {buildIndex}: all zombies were dead at the briefing");
+        if (plan.NoActionLevel) Assert.Equal(0, run.aliveAtBriefing);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_continues_the_campaign_at_build_index_9()
+    {
+        var engine = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Seed = 1, Log = new(echo: false) });
+        using var host = new HeadlessHost(engine);
+        engine.InputSource = new Autopilot(engine);
+        host.LoadScene(TownSquare.BuildIndex);
+        host.Step();
+        var won = false;
+        EventManager.Instance.ONMissionBriefing += _ => won = true;
+        Assert.True(host.RunUntil(() => won, 150f), "the autopilot wins the finale");
+        Assert.Equal(TownSquare.BuildIndex, engine.Scenes.SceneCount - 1);
+
+        GameManager.Instance.OpenNextLevel();
+        host.Step();
+
+        Assert.Equal(9, engine.Scenes.ActiveSceneIndex);
+    }
+}
