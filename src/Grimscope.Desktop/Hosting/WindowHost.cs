@@ -133,7 +133,7 @@ public sealed class WindowHost
             profile?.Begin("engine");
             engine.Step(dt);
             audio.Pump();
-            if (bench != null && _cl.BenchScope) HoldScope(engine, frames, sw, sh);
+            if (bench != null && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
 
             Raylib.BeginDrawing();
             renderer.Render(engine, sw, sh);
@@ -156,12 +156,12 @@ public sealed class WindowHost
             if (frames == WarmUpFrames) profile?.Reset();
             frames++;
 
-            if (bench != null && frames > WarmUpFrames)
+            if (bench != null && frames > WarmUpFrames && !_benchWaiting && frames > _benchTimeFrom)
             {
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 if (times.Count >= bench)
                 {
-                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
                     Console.WriteLine(times.Summary(what));
                     if (renderer.Profile != null) Console.WriteLine(renderer.Profile.Summary());
                     break;
@@ -179,18 +179,45 @@ public sealed class WindowHost
         return 0;
     }
 
-    /// <summary>For the scoped bench: start the level, then keep the pointer held on the play view so the scope stays up.</summary>
-    private void HoldScope(Engine engine, int frame, int width, int height)
+    /// <summary>
+    /// For the bench in a level: press START, then time the level in play (a second after the start), or
+    /// with --bench-scope keep the pointer held on the play view so the scope stays up (timed a second after it rises).
+    /// </summary>
+    private bool _benchStarted;
+    private int _benchPressAt = -1;
+    private int _benchTimeFrom;
+    private bool _benchWaiting;
+
+    /// <summary>A scene that waits for START (a campaign level or one with its own start button); showcases time at once.</summary>
+    private static bool IsLevel(Engine engine) =>
+        engine.FindObjectOfType<Grimscope.UI.MissionController>() != null || engine.FindObjectOfType<Grimscope.Utilities.StartButton>() != null;
+
+    /// <summary>Frames the bench waits for a START to take presses before it times the scene as it is.</summary>
+    private const int BenchStartPatience = 600;
+
+    private void BenchPlay(Engine engine, int frame, int width, int height)
     {
         if (engine.InputSource is not Runtime.Input.ScriptedInput input)
         {
             input = new Runtime.Input.ScriptedInput();
             engine.InputSource = input;
         }
-        if (frame == 5)
-            (engine.FindObjectOfType<Grimscope.UI.MissionController>()?.StartButtonWidget
-             ?? engine.FindObjectOfType<Grimscope.Utilities.StartButton>()?.GetComponent<Runtime.UI.Button>())?.Click();
-        if (frame == 15) input.Press(new System.Numerics.Vector2(width * 0.5f, height * 0.5f));
+        // The briefing's START (or a level's own start button) once it is there, then the press that raises the scope.
+        if (!_benchStarted)
+        {
+            _benchWaiting = true;
+            var start = engine.FindObjectOfType<Grimscope.UI.MissionController>() is { Group.Interactable: true } briefing ? briefing.StartButtonWidget
+                : engine.FindObjectOfType<Grimscope.Utilities.StartButton>()?.GetComponent<Runtime.UI.Button>();
+            if (start is { IsLive: true } || frame >= BenchStartPatience)
+            {
+                if (start is { IsLive: true }) start.Click();
+                _benchStarted = true;
+                _benchWaiting = false;
+                _benchPressAt = _cl.BenchScope ? frame + 30 : -1;
+                _benchTimeFrom = frame + (_cl.BenchScope ? 90 : 60);
+            }
+        }
+        if (frame == _benchPressAt) input.Press(new System.Numerics.Vector2(width * 0.5f, height * 0.5f));
     }
 
     private void PlaceWindow()
