@@ -26,19 +26,10 @@ public class ScreenLayoutTests
         return data;
     }
 
-    /// <summary>Screens known to overflow a landscape window, waiting for their owners' layout; each is reported as skipped.</summary>
-    private static readonly Dictionary<int, string> KnownLandscapeOverflow = new()
-    {
-        [Content.Scenes.SceneList.ShootingRange] = "the shooting range's title card is taller than a landscape window",
-        [Content.Scenes.SceneList.TimeTrial] = "the time trial's card and leaderboard button are placed for a portrait window",
-    };
-
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Screens))]
     public void Every_widget_is_inside_the_window_and_every_text_is_readable(int scene, int width, int height)
     {
-        var known = KnownLandscapeOverflow.GetValueOrDefault(scene);
-        Skip.If(width > height && known != null, known);
         using var host = Start(scene, width, height);
         host.RunFor(1.5f);
         AssertLayoutAtRest(host, $"scene {scene} at {width}x{height}");
