@@ -59,20 +59,20 @@ public static class TimeTrialUiPrefab
         // The card is centred and reaches down behind every button, so they all sit on it.
         var dialogue = UiFactory.CreateRect(root.Node, "Dialogue", new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
         UiFactory.AddImage(UiFactory.CreateStretched(dialogue.Node, "Card"), SpriteLibrary.Panel);
-        Label(dialogue.Node, "Title", "TIME TRIAL", 88f, Palette.Amber, new Vector2(0f, 450f), new Vector2(860f, 100f), 4f);
+        Label(dialogue.Node, "Title", "TIME TRIAL", 88f, Palette.Amber, new Vector2(0f, 465f), new Vector2(860f, 100f), 4f);
         var start = UiFactory.CreateStretched(dialogue.Node, "Start dialogue");
         Label(start.Node, "Line", "Clear Old Keep of the dead as fast as you can. The clock stops with the last one.", 44f, Palette.Bone, new Vector2(0f, 315f), new Vector2(820f, 150f), 0f).Wrap = true;
         Label(start.Node, "Best", "No best time yet", 60f, Palette.AmberLight, new Vector2(0f, 180f), new Vector2(820f, 90f), 3f);
         var result = UiFactory.CreateStretched(dialogue.Node, "Result dialogue");
-        Label(result.Node, "Time", "TIME: 0s", 90f, Palette.Bone, new Vector2(0f, 325f), new Vector2(820f, 120f), 4f);
-        Label(result.Node, "Best", "BEST: 0s", 64f, Palette.AmberLight, new Vector2(0f, 210f), new Vector2(820f, 90f), 3f);
-        var status = Label(result.Node, "Status", "", 36f, Palette.Ash, new Vector2(0f, 105f), new Vector2(820f, 100f), 0f);
+        Label(result.Node, "Time", "TIME: 0s", 90f, Palette.Bone, new Vector2(0f, 240f), new Vector2(820f, 110f), 4f);
+        Label(result.Node, "Best", "BEST: 0s", 64f, Palette.AmberLight, new Vector2(0f, 140f), new Vector2(820f, 90f), 3f);
+        var status = Label(result.Node, "Status", "", 36f, Palette.Ash, new Vector2(0f, 50f), new Vector2(820f, 90f), 0f);
         status.Wrap = true;
         status.Enabled = false;
-        var badge = UiFactory.CreateRect(result.Node, "New best", new Vector2(0.5f, 0.5f), new Vector2(300f, 395f), new Vector2(300f, 90f));
-        badge.ZRotation = -12f;
+        var badge = UiFactory.CreateRect(result.Node, "New best", new Vector2(0.5f, 0.5f), new Vector2(0f, 360f), new Vector2(240f, 70f));
+        badge.ZRotation = -6f;
         UiFactory.AddImage(badge, SpriteLibrary.Rounded, Palette.Blood);
-        UiFactory.AddText(UiFactory.CreateStretched(badge.Node, "Text"), "NEW BEST!", 50f, Color.White, bold: true).OutlineWidth = 2f;
+        UiFactory.AddText(UiFactory.CreateStretched(badge.Node, "Text"), "NEW BEST!", 40f, Color.White, bold: true).OutlineWidth = 2f;
         result.Object.SetActive(false);
 
         var startButton = Button(root.Node, "Start", "START", SpriteLibrary.Button, new Vector2(0f, 10f));
@@ -80,9 +80,9 @@ public static class TimeTrialUiPrefab
         // The home button is the start button's child 1, placed under it.
         var home = UiFactory.CreateButton(startButton.Node, "Home", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(360f, 110f), SpriteLibrary.ButtonDark, "MENU", 50f);
         home.GetComponentInChildren<TextLabel>()!.OutlineWidth = 2f;
-        var next = Button(root.Node, "Continue", "CONTINUE", SpriteLibrary.Button, new Vector2(-225f, -60f), new Vector2(410f, 150f));
+        var next = Button(root.Node, "Continue", "CONTINUE", SpriteLibrary.Button, new Vector2(-225f, -80f), new Vector2(410f, 150f));
         next.Object.SetActive(false);
-        var retry = Button(root.Node, "Retry", "RETRY", SpriteLibrary.ButtonRed, new Vector2(225f, -60f), new Vector2(410f, 150f));
+        var retry = Button(root.Node, "Retry", "RETRY", SpriteLibrary.ButtonRed, new Vector2(225f, -80f), new Vector2(410f, 150f));
         retry.Object.SetActive(false);
         Button(root.Node, "Leaderboard", "LEADERBOARD", SpriteLibrary.ButtonDark, new Vector2(0f, -420f), new Vector2(560f, 130f), 54f);
         return root.Object.AddComponent<TimeTrialPanel>();
