@@ -9,7 +9,7 @@ public sealed class CommandLine
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
         "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
-        "                 [--shadows on|off] [--culling on|off] [--fixed-step] [--export-sounds DIR]";
+        "                 [--shadows on|off] [--culling on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -27,6 +27,9 @@ public sealed class CommandLine
 
     /// <summary>Runs this many frames as fast as possible and prints frame-time figures.</summary>
     public int? BenchFrames { get; private set; }
+
+    /// <summary>Times the boot to the menu and the menu's background load of the campaign, then exits.</summary>
+    public bool BenchBoot { get; private set; }
 
     /// <summary>With the bench: also the time of each pass of the frame.</summary>
     public bool Profile { get; private set; }
@@ -82,6 +85,7 @@ public sealed class CommandLine
                     case "--showcase": cl.Showcase = NonEmpty(a, Value()); break;
                     case "--bench-frames": cl.BenchFrames = PositiveInt(a, Value()); break;
                     case "--profile": cl.Profile = true; break;
+                    case "--bench-boot": cl.BenchBoot = true; break;
                     case "--culling": cl.Culling = OnOff(a, Value()); break;
                     case "--shadows": cl.Shadows = OnOff(a, Value()); break;
                     case "--bench-scope": cl.BenchScope = true; break;

@@ -38,6 +38,21 @@ public static class GameSetup
         engine.Services.Set<IVibrationService>(new NoVibration());
         engine.Services.Set(new DataFolderInfo(dataDir));
         engine.Services.Set(options.Backend ?? CreateBackend(options, dataDir, backendAddress));
+        engine.Services.Set<ILocalNotificationService>(new StoredLocalNotifications(prefs, clock, log));
+        engine.AddSystem(new LocalNotificationSystem());
+        PlayerSettings.Apply(engine);
+        // Windowed play warms a scene up before the menu activates it; headless runs stay on one thread.
+        if (!options.Headless)
+            engine.Services.Set<Runtime.Scenes.ISceneWarmUp>(new SceneWarmUp(engine, () => CreateEngine(new GameSetupOptions
+            {
+                DataDir = options.DataDir,
+                InMemoryPrefs = true,
+                Headless = true,
+                Showcase = options.Showcase,
+                Log = new GameLog(TextWriter.Null, echo: false),
+                Backend = new OfflineBackendTransport(),
+                Analytics = new RecordingAnalytics(new ManualClock()),
+            })));
         GameHooks.Install(engine);
         return engine;
     }

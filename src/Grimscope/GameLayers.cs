@@ -23,5 +23,8 @@ public static class GameLayers
     /// <summary>The shooting range target.</summary>
     public const int RangeTarget = 12;
 
+    /// <summary>The skin shop's gallery rifle and backdrop: only the gallery camera draws them.</summary>
+    public const int Gallery = 13;
+
     public static readonly int Shootable = LayerMask.Of(Environment, Zombie, RangeTarget);
 }

@@ -26,10 +26,19 @@ public class ScreenLayoutTests
         return data;
     }
 
-    [Theory]
+    /// <summary>
+    /// Screens known to overflow, waiting for their owners' layout; each is reported as skipped, in
+    /// landscape windows only unless the entry says any window.
+    /// </summary>
+    private static readonly Dictionary<int, (bool AnyWindow, string Reason)> KnownOverflow = new()
+    {
+    };
+
+    [SkippableTheory]
     [MemberData(nameof(Screens))]
     public void Every_widget_is_inside_the_window_and_every_text_is_readable(int scene, int width, int height)
     {
+        if (KnownOverflow.TryGetValue(scene, out var known)) Skip.If(known.AnyWindow || width > height, known.Reason);
         using var host = Start(scene, width, height);
         host.RunFor(1.5f);
         AssertLayoutAtRest(host, $"scene {scene} at {width}x{height}");
@@ -42,8 +51,9 @@ public class ScreenLayoutTests
     public void The_first_level_in_play_and_through_the_scope_fits_the_window(int width, int height)
     {
         using var host = Start(Content.Levels.CampaignPlans.All[0].BuildIndex, width, height);
-        host.RunFor(1f);
-        var start = host.Engine.FindObjectOfType<Grimscope.UI.MissionController>()?.StartButtonWidget;
+        // The level starts from the mission briefing's START once it takes presses.
+        Button? start = null;
+        host.RunUntil(() => (start = host.Engine.FindObjectOfType<Grimscope.UI.MissionController>() is { Group: { Interactable: true, Alpha: >= 0.99f } } m ? m.StartButtonWidget : null) is { IsLive: true }, maxSeconds: 10f);
         Assert.NotNull(start);
         start.Click();
         host.RunFor(1.5f);

@@ -31,10 +31,11 @@ public sealed class SoundExportTests : IDisposable
 
         var (mix, mixRate) = WavFile.Read(Path.Combine(_dir, SoundExport.LevelMixName));
         Assert.Equal(60f, mix.Length / (float)mixRate, 2);
-        // Never louder than -1 dBFS, and something to hear in every ten seconds of it.
+        // Never louder than -1 dBFS, and something to hear in every five seconds of play (the level is won in
+        // about half a minute; the briefing that follows may be quiet).
         Assert.True(Synth.Peak(mix) <= AudioSystem.Ceiling + 1e-4f, $"the level's mix peaks at {20 * MathF.Log10(Synth.Peak(mix)):0.00} dBFS");
-        for (var s = 0; s < 60; s += 10)
-            Assert.True(Synth.Rms(mix.AsSpan(s * mixRate, 10 * mixRate)) > 0.005f, $"the mix is silent from {s} s");
+        for (var s = 0; s < 20; s += 5)
+            Assert.True(Synth.Rms(mix.AsSpan(s * mixRate, 5 * mixRate)) > 0.005f, $"the mix is silent from {s} s");
     }
 
     [Fact]

@@ -83,6 +83,7 @@ public static class LevelAssembler
             missionTitle = plan.Name.ToUpperInvariant(),
             missionLine = plan.Mission,
             campaignProgress = Math.Clamp((plan.BuildIndex - Scenes.SceneList.FirstCampaignLevel + 1) / (float)(Scenes.SceneList.LastCampaignLevel - Scenes.SceneList.FirstCampaignLevel + 1), 0f, 1f),
+            addSkinShop = SkinShopPrefab.AddToBriefing,
         });
 
     // --- Light and air ---

@@ -86,6 +86,7 @@ public static class PlayerRigPrefab
         var lead = BuildBulletLead(scene, rig.Node, bullet);
         bulletCamera.Follow = lead.Node;
         bulletCamera.LookAt = lead.Node.GetChild(BulletLeadFocusChild);
+        if (bulletCamera.GetComponent<BulletTimeCamera>() is { } swing) swing.visuals = lead.GetComponent<BulletTimeVisuals>();
 
         BuildTouchLayer(scene);
         rig.AddComponent<PauseKey>(p => p.pausedOverlay = BuildPausedOverlay(scene));
@@ -162,14 +163,14 @@ public static class PlayerRigPrefab
         var lead = scene.Create("BulletLead", rig);
         var streak = scene.Create("Streak", lead.Node);
         // A long thin cone trailing the bullet, additive: the heat streak of a round in slow motion.
-        var cone = new MeshBuilder().Cylinder(new Vector3(0f, -1.6f, 0f), 0f, 0.022f, 1.6f, 10, Color.White).Build("Bullet streak");
+        var cone = new MeshBuilder().Cylinder(new Vector3(0f, -2.4f, 0f), 0f, 0.011f, 2.4f, 10, Color.White).Build("Bullet streak");
         streak.Node.LocalRotation = MathX.Euler(90f, 0f, 0f);
-        var streakMaterial = new Material("Bullet streak", MaterialShader.Unlit) { Color = Color.FromHex("#FFD27A").WithAlpha(0.55f), Transparent = true, Additive = true, DoubleSided = true };
+        var streakMaterial = new Material("Bullet streak", MaterialShader.Unlit) { Color = Color.FromHex("#FFB45A").WithAlpha(0.35f), Transparent = true, Additive = true, DoubleSided = true };
         streak.AddComponent(new MeshRenderer { Mesh = cone, Material = streakMaterial });
         var core = scene.Create("Streak core", streak.Node);
         core.AddComponent(new MeshRenderer
         {
-            Mesh = new MeshBuilder().Cylinder(new Vector3(0f, -0.7f, 0f), 0f, 0.008f, 0.7f, 8, Color.White).Build("Bullet streak core"),
+            Mesh = new MeshBuilder().Cylinder(new Vector3(0f, -0.9f, 0f), 0f, 0.0045f, 0.9f, 8, Color.White).Build("Bullet streak core"),
             Material = new Material("Bullet streak core", MaterialShader.Unlit) { Color = Color.FromHex("#FFF6DA").WithAlpha(0.9f), Transparent = true, Additive = true, DoubleSided = true },
         });
         var trail = scene.Create("Trail", lead.Node);
@@ -259,6 +260,9 @@ public static class PlayerRigPrefab
         return bulletVirtual;
     }
 
+    /// <summary>The settings panel of a level: over the PAUSED screen (50), under the level controls (60).</summary>
+    public const int PausedSettingsOrder = 55;
+
     /// <summary>A dimmed screen with "PAUSED" over everything, absorbing presses while the game is paused.</summary>
     private static SceneObject BuildPausedOverlay(SceneContext scene)
     {
@@ -269,6 +273,10 @@ public static class PlayerRigPrefab
         UiFactory.AddText(title, "PAUSED", 110f, Palette.Amber, bold: true).OutlineWidth = 4f;
         var hint = UiFactory.CreateRect(dim.Node, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(900f, 80f));
         UiFactory.AddText(hint, "Press Esc to resume", 46f, Palette.Bone);
+        // The player's settings are one press away while paused; their panel draws over this screen.
+        var settings = UiFactory.CreateButton(dim.Node, "Settings", new Vector2(0.5f, 0.5f), new Vector2(0f, -230f), new Vector2(520f, 130f), SpriteLibrary.ButtonDark, "SETTINGS", 60f);
+        settings.Object.AddComponent<Grimscope.UI.MainMenu.SettingsButton>();
+        SettingsPanelPrefab.Build(scene, PausedSettingsOrder);
         canvas.Object.SetActive(false);
         return canvas.Object;
     }

@@ -23,7 +23,7 @@ public static class SceneList
         var catalogue = new SceneCatalogue();
         catalogue.Add("Boot", BootScene.Build);
         catalogue.Add("TestRig", Showcase(options.Showcase));
-        catalogue.Add("MainMenu", s => PlaceholderScene.Build(s, "Main menu"));
+        catalogue.Add("MainMenu", MainMenuScene.Build);
         catalogue.Add("TimeTrial", global::Grimscope.Content.TimeTrial.TimeTrialScene.Build);
         catalogue.Add("ShootingRange", Range.ShootingRangeScene.Build);
         for (var i = FirstCampaignLevel; i <= LastCampaignLevel; i++)
@@ -47,6 +47,7 @@ public static class SceneList
         "zombie" => ZombieShowcase.Build,
         "zombie-far" => s => ZombieShowcase.Build(s, far: true),
         "props" => PropsShowcase.Build,
+        { } menu when menu == "skins" || menu.StartsWith("menu-", StringComparison.Ordinal) => MenuShowcase.For(menu),
         _ => RenderingShowcase.Build,
     };
 }

@@ -18,6 +18,7 @@ public sealed class WindowHost
     private readonly CommandLine _cl;
     private string _dataDir = "";
     private WindowRect _windowed;
+    private bool _placementRemembered;
 
     public WindowHost(CommandLine cl) => _cl = cl;
 
@@ -49,6 +50,9 @@ public sealed class WindowHost
             Showcase = _cl.Showcase,
             BackendUrl = _cl.BackendUrl,
         });
+        // A size given on the command line (screenshots, tests) or the window's remembered place wins over
+        // the stored size setting: the remembered place already holds the last size the player chose.
+        if (_cl.Window != null || _placementRemembered) engine.App.RequestedWindowSize = null;
         engine.InputSource = _cl.Autopilot ? new Content.Autopilot.Autopilot(engine) : new WindowInputSource(new RaylibWindowDevice(engine.Log));
         engine.Services.Set<Runtime.Platform.IClipboardService>(new RaylibClipboard());
         var textures = new TextureCache();
@@ -57,6 +61,7 @@ public sealed class WindowHost
         var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows };
         if (_cl.Profile) renderer.Profile = new FrameProfile();
         var audio = Audio.RaylibAudioOutput.Open(engine);
+        using var desktopNotifications = Platform.DesktopNotifications.Attach(engine);
         try
         {
             return Loop(engine, textures, renderer, audio);
@@ -73,13 +78,32 @@ public sealed class WindowHost
         }
     }
 
+    private bool _vsyncApplied;
+
+    /// <summary>The player's display settings (fullscreen, window size, vsync), applied when they change.</summary>
+    private void ApplyDisplaySettings(Runtime.Platform.AppSettings app)
+    {
+        if (app.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
+        if (app.RequestedWindowSize is { } size && !app.Fullscreen)
+        {
+            app.RequestedWindowSize = null;
+            if (size.Width != Raylib.GetScreenWidth() || size.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(size.Width, size.Height);
+        }
+        if (app.VSync == _vsyncApplied) return;
+        _vsyncApplied = app.VSync;
+        if (app.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
     private int Loop(Engine engine, TextureCache textures, SceneRenderer renderer, Runtime.Audio.IAudioOutput audio)
     {
         engine.Services.Set(textures);
+        engine.Services.Set<Runtime.Rendering.IGpuTextureCount>(textures);
         engine.Services.Set(renderer);
         var passes = new List<IScreenPass> { new Ui.UiScreenPass() }.OrderBy(p => p.Order).ToArray();
 
         var bench = _cl.BenchFrames;
+        var bootBench = _cl.BenchBoot ? new BootBench(engine) : null;
         var times = new FrameTimes();
         var appliedFps = int.MinValue;
         var nextSeries = _cl.ScreenshotEvery.HasValue ? 0f : float.PositiveInfinity;
@@ -95,8 +119,10 @@ public sealed class WindowHost
             watch.Restart();
             var fps = bench != null ? 0 : engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : 60;
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            else if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen()) _windowed = CurrentRect();
+            // F11 is the settings' fullscreen switch too, so the panel and the next start agree with it.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Managers.PlayerSettings.SetFullscreen(engine, !engine.App.Fullscreen);
+            ApplyDisplaySettings(engine.App);
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen()) _windowed = CurrentRect();
 
             var sw = Raylib.GetScreenWidth();
             var sh = Raylib.GetScreenHeight();
@@ -107,7 +133,7 @@ public sealed class WindowHost
             profile?.Begin("engine");
             engine.Step(dt);
             audio.Pump();
-            if (bench != null && _cl.BenchScope) HoldScope(engine, frames, sw, sh);
+            if (bench != null && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
 
             Raylib.BeginDrawing();
             renderer.Render(engine, sw, sh);
@@ -130,16 +156,21 @@ public sealed class WindowHost
             if (frames == WarmUpFrames) profile?.Reset();
             frames++;
 
-            if (bench != null && frames > WarmUpFrames)
+            if (bench != null && frames > WarmUpFrames && !_benchWaiting && frames > _benchTimeFrom)
             {
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 if (times.Count >= bench)
                 {
-                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
                     Console.WriteLine(times.Summary(what));
                     if (renderer.Profile != null) Console.WriteLine(renderer.Profile.Summary());
                     break;
                 }
+            }
+            if (bootBench != null)
+            {
+                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds);
+                if (bootBench.Done) break;
             }
             if (engine.Time.GameTime >= limit) break;
             // Paused with nobody to unpause: stop at the limit of real time instead.
@@ -148,18 +179,45 @@ public sealed class WindowHost
         return 0;
     }
 
-    /// <summary>For the scoped bench: start the level, then keep the pointer held on the play view so the scope stays up.</summary>
-    private void HoldScope(Engine engine, int frame, int width, int height)
+    /// <summary>
+    /// For the bench in a level: press START, then time the level in play (a second after the start), or
+    /// with --bench-scope keep the pointer held on the play view so the scope stays up (timed a second after it rises).
+    /// </summary>
+    private bool _benchStarted;
+    private int _benchPressAt = -1;
+    private int _benchTimeFrom;
+    private bool _benchWaiting;
+
+    /// <summary>A scene that waits for START (a campaign level or one with its own start button); showcases time at once.</summary>
+    private static bool IsLevel(Engine engine) =>
+        engine.FindObjectOfType<Grimscope.UI.MissionController>() != null || engine.FindObjectOfType<Grimscope.Utilities.StartButton>() != null;
+
+    /// <summary>Frames the bench waits for a START to take presses before it times the scene as it is.</summary>
+    private const int BenchStartPatience = 600;
+
+    private void BenchPlay(Engine engine, int frame, int width, int height)
     {
         if (engine.InputSource is not Runtime.Input.ScriptedInput input)
         {
             input = new Runtime.Input.ScriptedInput();
             engine.InputSource = input;
         }
-        if (frame == 5)
-            (engine.FindObjectOfType<Grimscope.UI.MissionController>()?.StartButtonWidget
-             ?? engine.FindObjectOfType<Grimscope.Utilities.StartButton>()?.GetComponent<Runtime.UI.Button>())?.Click();
-        if (frame == 15) input.Press(new System.Numerics.Vector2(width * 0.5f, height * 0.5f));
+        // The briefing's START (or a level's own start button) once it is there, then the press that raises the scope.
+        if (!_benchStarted)
+        {
+            _benchWaiting = true;
+            var start = engine.FindObjectOfType<Grimscope.UI.MissionController>() is { Group.Interactable: true } briefing ? briefing.StartButtonWidget
+                : engine.FindObjectOfType<Grimscope.Utilities.StartButton>()?.GetComponent<Runtime.UI.Button>();
+            if (start is { IsLive: true } || frame >= BenchStartPatience)
+            {
+                if (start is { IsLive: true }) start.Click();
+                _benchStarted = true;
+                _benchWaiting = false;
+                _benchPressAt = _cl.BenchScope ? frame + 30 : -1;
+                _benchTimeFrom = frame + (_cl.BenchScope ? 90 : 60);
+            }
+        }
+        if (frame == _benchPressAt) input.Press(new System.Numerics.Vector2(width * 0.5f, height * 0.5f));
     }
 
     private void PlaceWindow()
@@ -170,6 +228,7 @@ public sealed class WindowHost
         // Some drivers report 0 for a monitor they cannot describe: assume a small laptop screen.
         if (mw <= 0 || mh <= 0) (mw, mh) = (1366, 768);
         var remembered = _cl.Window == null ? WindowPlacement.Load(_dataDir) : null;
+        _placementRemembered = remembered != null;
         var place = WindowPlacement.Choose(_cl.Window, remembered, mw, mh);
         Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinWidth, place.Width), Math.Min(WindowPlacement.MinHeight, place.Height));
         Raylib.SetWindowSize(place.Width, place.Height);

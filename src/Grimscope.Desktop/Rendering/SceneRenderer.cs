@@ -83,6 +83,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (batches, single meshes and immediate batches), for the benchmark.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles drawn by the screen cameras' opaque and transparent passes in the last frame.</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>Renderers left out of the last frame because no camera could see them.</summary>
     public int Culled { get; private set; }
 
@@ -108,6 +111,7 @@ public sealed class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height)
     {
         DrawCalls = 0;
+        Triangles = 0;
         Culled = 0;
         SkippedTextureCameras = 0;
         var system = engine.TryGetSystem<RenderingSystem>();
@@ -115,6 +119,11 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
             return;
+        }
+        if (system.ReleasedTextures.Count > 0)
+        {
+            foreach (var released in system.ReleasedTextures) Textures.Release(released);
+            system.ClearReleased();
         }
         Profile?.Begin("shadows");
         _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
@@ -140,7 +149,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var cam in system.CamerasInDrawOrder())
         {
             if (cam.TargetTexture != null) continue;
-            DrawCamera(engine, system, cam, width, height);
+            DrawCamera(engine, system, cam, width, height, Profile);
             any = true;
         }
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
@@ -185,9 +194,10 @@ public sealed class SceneRenderer : IDisposable
         _hasSceneTarget = true;
     }
 
-    private unsafe void DrawCamera(Engine engine, RenderingSystem system, Camera cam, int width, int height)
+    private unsafe void DrawCamera(Engine engine, RenderingSystem system, Camera cam, int width, int height, FrameProfile? profile = null)
     {
-        Clear(system, cam, width, height);
+        profile?.Begin("scene: sky");
+        var sky = Clear(system, cam);
         var aspect = width / (float)Math.Max(1, height);
         var projection = cam.ProjectionMatrix(aspect) * Matrix4x4.CreateScale(1f, -1f, 1f);
         var view = cam.ViewMatrix;
@@ -207,9 +217,18 @@ public sealed class SceneRenderer : IDisposable
         foreach (var lit in _allLit) lit.SetShadow(shadow);
         _material.Maps[LitShader.ShadowMapSlot].Texture = shadow?.Depth ?? default;
         var frustum = new Frustum(view * cam.ProjectionMatrix(aspect));
+        profile?.Begin("scene: collect");
         CollectBatches(system, cam.CullingMask, eye, frustum, opaqueOnly: false);
+        profile?.Begin("scene: opaque");
         DrawOpaque(eye);
+        if (sky is { } gradient)
+        {
+            profile?.Begin("scene: sky");
+            DrawSkyBehind(gradient.Horizon, gradient.Zenith, projection, view);
+        }
+        profile?.Begin("scene: transparent");
         DrawTransparent();
+        profile?.Begin("scene: effects and labels");
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawParticles(system, cam);
@@ -224,23 +243,54 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private static void Clear(RenderingSystem system, Camera cam, int width, int height)
+    /// <summary>Clears the target; for a sky, to the horizon colour, and returns the gradient to draw behind the scene.</summary>
+    private static (Color Horizon, Color Zenith)? Clear(RenderingSystem system, Camera cam)
     {
         switch (cam.ClearMode)
         {
             case CameraClearMode.Nothing:
-                return;
+                return null;
             case CameraClearMode.SolidColor:
                 Raylib.ClearBackground(ToRaylib(cam.ClearColor));
-                return;
+                return null;
             default:
-                // The target is flipped when sampled, so the zenith goes at the bottom here.
                 var horizon = system.FogEnabled ? system.FogColor : Color.Lerp(cam.ClearColor, Color.White, 0.4f);
                 Raylib.ClearBackground(ToRaylib(horizon));
-                Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(horizon), ToRaylib(cam.ClearColor));
-                Rlgl.DrawRenderBatchActive();
-                return;
+                return (horizon, cam.ClearColor);
         }
+    }
+
+    /// <summary>
+    /// The sky's gradient as a quad on the far plane, drawn after the opaque scene so that only the pixels
+    /// nothing covers are shaded (the depth test passes at the cleared far depth alone). The target is
+    /// flipped when sampled, so the zenith goes at the bottom of clip space here.
+    /// </summary>
+    // Just inside the far plane: on it, the clip test and the depth test are both at their edge.
+    private const float FarPlane = 0.99999f;
+
+    private static void DrawSkyBehind(Color horizon, Color zenith, Matrix4x4 projection, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Set outright: rlgl's push of the model-view only starts a separate transform on top of the view.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        var h = horizon.ToColor32();
+        var z = zenith.ToColor32();
+        Rlgl.Color4ub(h.R, h.G, h.B, 255); Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(-1f, 1f, FarPlane);
+        Rlgl.Color4ub(z.R, z.G, z.B, 255); Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(-1f, -1f, FarPlane);
+        Rlgl.Color4ub(z.R, z.G, z.B, 255); Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(1f, -1f, FarPlane);
+        Rlgl.Color4ub(h.R, h.G, h.B, 255); Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(1f, 1f, FarPlane);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     /// <summary>
@@ -273,13 +323,18 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Orthographic));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadowMap.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_shadowMap.View));
-        // Both faces: thin walls and open meshes must still cast.
-        Rlgl.DisableBackfaceCulling();
+        // Back faces only (unflipped, our clockwise fronts are the side GL culls as back): a lit face then
+        // never meets its own depth, so low sun on flat tops leaves no stripes. Double-sided materials
+        // (open meshes, signs) draw both faces so that they still cast.
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
         CollectBatches(system, focus.CullingMask, focus.Node.Position, new Frustum(_shadowMap.ViewProjection), opaqueOnly: true);
-        foreach (var ((mesh, _), transforms) in _batches)
+        foreach (var ((mesh, material), transforms) in _batches)
         {
             var gpu = _meshes.Get(mesh);
             ShadowCasters += transforms.Count;
+            if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
             if (transforms.Count == 1)
             {
                 _depthMaterial.Shader = _depth;
@@ -394,15 +449,17 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawOpaque(Vector3 eye)
     {
-        // Nearest first, so hidden pixels fail the depth test before they are shaded.
+        // Nearest first, so hidden pixels fail the depth test before they are shaded; by the far side of
+        // each batch's sphere, so the ground, the street and the horizon (large, behind everything) come last.
         _opaqueOrder.Clear();
-        foreach (var (key, (centre, radius)) in _batchBounds) _opaqueOrder.Add((Vector3.Distance(centre, eye) - radius, key));
+        foreach (var (key, (centre, radius)) in _batchBounds) _opaqueOrder.Add((Vector3.Distance(centre, eye) + radius, key));
         _opaqueOrder.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, key) in _opaqueOrder)
         {
             var (mesh, material) = key;
             var transforms = _batches[key];
             var gpu = _meshes.Get(mesh);
+            Triangles += (long)mesh.TriangleCount * transforms.Count;
             var (bc, br) = _batchBounds[key];
             var shader = Pick(transforms.Count > 1, material);
             // Only the lamps that reach this batch are lit per pixel: most batches need none.

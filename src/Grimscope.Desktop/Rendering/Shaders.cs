@@ -7,6 +7,11 @@ namespace Grimscope.Desktop.Rendering;
 /// shadows on, the first sun is kept apart per vertex and scaled per pixel by its shadow map (four
 /// filtered taps, only on faces that see the sun). The instanced variant takes the model matrix per
 /// instance, for crowds of equal parts.
+///
+/// Delicate: the instance matrix sits at attribute location 10 in every instanced shader. An instanced
+/// draw leaves its attribute locations set up as per-instance arrays in the mesh's vertex array; were
+/// the depth shader's matrix placed by the linker (on 1 to 4, say), the next plain draw of that mesh
+/// would read its texture coordinates, normals and colours from a freed instance buffer.
 /// </summary>
 internal static class Shaders
 {
@@ -17,7 +22,7 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -134,7 +139,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         void main()

@@ -9,7 +9,7 @@ namespace Grimscope.Desktop.Rendering;
 /// pixel texture), so anything can show either kind the same way. The desktop host registers its cache
 /// as an engine service, for the interface pass.
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed class TextureCache : IDisposable, Grimscope.Runtime.Rendering.IGpuTextureCount
 {
     private readonly Dictionary<Grimscope.Runtime.Rendering.Texture2D, (Raylib_cs.Texture2D Gpu, int Version)> _uploads = new();
     private readonly Dictionary<Grimscope.Runtime.Rendering.RenderTexture, (RenderTexture2D Gpu, int Version)> _targets = new();
@@ -38,6 +38,16 @@ public sealed class TextureCache : IDisposable
         Raylib.EndTextureMode();
         _targets[texture] = (gpu, texture.Version);
         return gpu;
+    }
+
+    /// <summary>GPU textures held: pixel uploads plus render targets (for leak checks).</summary>
+    public int Count => _uploads.Count + _targets.Count;
+
+    /// <summary>Frees the GPU target of a render texture given up by the game.</summary>
+    public void Release(Grimscope.Runtime.Rendering.RenderTexture texture)
+    {
+        if (!_targets.Remove(texture, out var entry)) return;
+        Raylib.UnloadRenderTexture(entry.Gpu);
     }
 
     /// <summary>Frees GPU copies of textures nothing can reach any more (after a scene change).</summary>

@@ -35,11 +35,18 @@ public sealed class AudioMixer
 
     public AudioMixerSnapshot? FindSnapshot(string name) => _snapshots.GetValueOrDefault(name);
 
-    /// <summary>The current volume of a group times the master group.</summary>
+    private readonly Dictionary<string, float> _userVolumes = new();
+
+    /// <summary>The player's own volume for a group (0 to 1), applied on top of the snapshots.</summary>
+    public void SetUserVolume(string group, float volume) => _userVolumes[group] = Math.Clamp(float.IsNaN(volume) ? 0f : volume, 0f, 1f);
+
+    public float UserVolume(string group) => _userVolumes.GetValueOrDefault(group, 1f);
+
+    /// <summary>The current volume of a group times the master group, each with the player's own volume.</summary>
     public float GroupVolume(string group)
     {
-        var master = _volumes.GetValueOrDefault(Master, 1f);
-        return group == Master ? master : master * _volumes.GetValueOrDefault(group, 1f);
+        var master = _volumes.GetValueOrDefault(Master, 1f) * UserVolume(Master);
+        return group == Master ? master : master * _volumes.GetValueOrDefault(group, 1f) * UserVolume(group);
     }
 
     public void TransitionTo(AudioMixerSnapshot snapshot, float seconds)

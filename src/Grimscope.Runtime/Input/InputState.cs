@@ -43,10 +43,16 @@ public sealed class InputState
 
     public float GetAxis(string name) => name switch
     {
-        "Mouse X" => PointerAxes.X,
-        "Mouse Y" => PointerAxes.Y,
+        "Mouse X" => PointerAxes.X * AimSensitivity,
+        "Mouse Y" => PointerAxes.Y * AimSensitivity * (InvertVertical ? -1f : 1f),
         _ => 0f,
     };
+
+    /// <summary>The player's aiming sensitivity, a multiplier on the pointer axes (settings; 1 by default).</summary>
+    public float AimSensitivity { get; set; } = 1f;
+
+    /// <summary>The player's inverted vertical aim (settings).</summary>
+    public bool InvertVertical { get; set; }
 
     public bool IsKeyHeld(Key key) => _held.Contains(key);
     public bool IsKeyPressed(Key key) => _pressed.Contains(key);

@@ -24,4 +24,12 @@ public sealed class AppSettings
     /// <summary>Screen (window) size in pixels; the host keeps it current.</summary>
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>What the player asked for; the desktop host applies changes at the start of the next frame.</summary>
+    public bool Fullscreen { get; set; }
+
+    public bool VSync { get; set; }
+
+    /// <summary>The windowed size asked for, or null to leave the window as it is.</summary>
+    public (int Width, int Height)? RequestedWindowSize { get; set; }
 }

@@ -13,7 +13,7 @@ public sealed record PostProcessProfile(float Exposure, float Contrast, float Sa
     public static readonly PostProcessProfile Normal = new(1.05f, 1.08f, 1.12f, new Color(1.03f, 1.0f, 0.95f), 0.25f, "Normal");
 
     /// <summary>Bullet time: lifted and crisp, colour half drained towards a cool steel, a soft edge, so the glowing round and the blood stand out.</summary>
-    public static readonly PostProcessProfile SlowMotion = new(1.28f, 1.12f, 0.6f, new Color(0.93f, 1.0f, 1.1f), 0.35f, "SlowMotion");
+    public static readonly PostProcessProfile SlowMotion = new(1.42f, 1.1f, 0.6f, new Color(0.93f, 1.0f, 1.1f), 0.35f, "SlowMotion");
 
     public static PostProcessProfile Lerp(PostProcessProfile a, PostProcessProfile b, float t)
     {

@@ -107,6 +107,20 @@ public sealed class RenderingSystem : EngineSystem
         return grade;
     }
 
+    private readonly List<RenderTexture> _released = new();
+
+    /// <summary>Render textures released since the renderer last looked; it frees their GPU targets.</summary>
+    public IReadOnlyList<RenderTexture> ReleasedTextures => _released;
+
+    /// <summary>Gives up a render texture nothing will draw into or show again; the renderer frees its GPU side.</summary>
+    public void Release(RenderTexture texture)
+    {
+        if (!_released.Contains(texture)) _released.Add(texture);
+    }
+
+    /// <summary>Called by the renderer once it has freed the released textures.</summary>
+    public void ClearReleased() => _released.Clear();
+
     /// <summary>Cameras in drawing order: render-texture cameras first (their pictures are used on screen), then by depth.</summary>
     public IEnumerable<Camera> CamerasInDrawOrder() =>
         Cameras.OrderBy(c => c.TargetTexture == null ? 1 : 0).ThenBy(c => c.Depth);

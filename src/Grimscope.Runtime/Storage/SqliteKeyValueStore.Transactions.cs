@@ -7,7 +7,8 @@ public sealed partial class SqliteKeyValueStore
     /// <summary>
     /// The writes of <paramref name="body"/> go to the file in one SQLite transaction (nested calls join
     /// the outer one). If the commit fails the file keeps none of them; the values stay in memory for this
-    /// run, as for any failed write, and one line is logged. An exception from the body rolls back.
+    /// run, as for any failed write, and one line is logged. An exception from the body rolls back the
+    /// file and the values in memory alike, then goes on to the caller.
     /// </summary>
     public void RunInTransaction(Action body)
     {
@@ -30,11 +31,18 @@ public sealed partial class SqliteKeyValueStore
         }
         _transactionDepth++;
         var committed = false;
+        var before = new Dictionary<string, object>(_cache, StringComparer.Ordinal);
         try
         {
             body();
             Exec("COMMIT;");
             committed = true;
+        }
+        catch (Exception e) when (e is not Microsoft.Data.Sqlite.SqliteException)
+        {
+            _cache.Clear();
+            foreach (var kv in before) _cache[kv.Key] = kv.Value;
+            throw;
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {

@@ -11,23 +11,28 @@ namespace Grimscope.Level;
 /// of the hit point) is <see cref="BulletTimeBullet"/>'s and its timing is left alone; but the director
 /// hands the view back to the player at 2.8 s, before that arrival, so the picture leads the logic:
 /// the <see cref="lead"/> (what the bullet camera follows, with the bright streak) and the bullet model
-/// reach the head at <see cref="impactAt"/> seconds, where the impact effect bursts and the lead stops,
-/// so the camera holds still on the frozen zombie (the freeze) until the hand-back. The zombie's own
-/// death and blood follow at the real arrival. The camera looks at <see cref="focus"/>, which runs
-/// ahead of the bullet by half the way left (at most half of <see cref="lookAhead"/>), so that in the
-/// last moments the bullet and the head it is about to hit share the frame.
+/// reach the head at <see cref="impactAt"/> seconds, slowing all the way in (a cubic ease-out, so the
+/// last metre takes a good part of a second), where the impact effect bursts and the lead stops, so the
+/// camera holds still on the frozen zombie (the freeze) until the hand-back. The zombie's own death and
+/// blood follow at the real arrival. From <see cref="framingFrom"/> the camera turns from the chase to a
+/// place beside the head (<see cref="Framing"/> runs 0 to 1 by then), and <see cref="focus"/>, what it
+/// looks at, moves from the bullet to halfway between the bullet and the head.
+///
+/// The lead moves in the frame update, before the camera's routine and rig read it; the model is put on
+/// it after every update, as the bullet's own routine moves the model's parent.
 /// </summary>
 public sealed class BulletTimeVisuals : Component
 {
     public const float DefaultImpactAt = 2.35f;
+    public const float DefaultFramingFrom = 1.2f;
 
     public BulletTimeBullet? bullet;
     public Node? lead;
+    public Node? focus;
     public ParticleEffect? impactEffect;
     public SceneObject? streak;
-    public Node? focus;
-    public float lookAhead = 1.2f;
     public float impactAt = DefaultImpactAt;
+    public float framingFrom = DefaultFramingFrom;
 
     /// <summary>How far short of the hit point the picture stops, so the bullet meets the skin rather than the skull's centre.</summary>
     public float stopShort = 0.08f;
@@ -41,6 +46,28 @@ public sealed class BulletTimeVisuals : Component
     public float Elapsed => _t;
 
     public bool Impacted => _impacted;
+
+    /// <summary>Where the pictured bullet stops: the head, just short of the hit point.</summary>
+    public Vector3 ImpactPoint => _end;
+
+    /// <summary>0 while the camera chases the bullet, rising smoothly to 1 at the impact, when it is beside the head.</summary>
+    public float Framing
+    {
+        get
+        {
+            if (_t < 0f) return 0f;
+            var k = MathX.Clamp01((_t - framingFrom) / MathF.Max(0.01f, impactAt - framingFrom));
+            return k * k * (3f - 2f * k);
+        }
+    }
+
+    /// <summary>Share of the way to the head the pictured bullet has come after <paramref name="seconds"/> of flight.</summary>
+    public float Progress(float seconds)
+    {
+        var e = MathX.Clamp01(seconds / MathF.Max(0.01f, impactAt));
+        var rest = 1f - e;
+        return 1f - rest * rest * rest;
+    }
 
     protected override void OnStart()
     {
@@ -60,38 +87,43 @@ public sealed class BulletTimeVisuals : Component
         lead.Object.SetActive(true);
         lead.Position = _start;
         if (len > 1e-5f) lead.Rotation = MathX.LookRotation(d / len);
-        PlaceFocus();
         streak?.SetActive(true);
+        PlaceFocus();
     }
 
-    protected override void OnLateUpdate()
+    protected override void OnUpdate()
     {
         if (_t < 0f || lead == null) return;
         _t += Time.SmoothDeltaTime;
-        var e = MathX.Clamp01(_t / MathF.Max(0.01f, impactAt));
         if (!_impacted)
         {
-            lead.Position = Vector3.Lerp(_start, _end, e);
-            var model = bullet != null && bullet.Node.ChildCount > BulletTimeBullet.BulletChild ? bullet.Node.GetChild(BulletTimeBullet.BulletChild) : null;
-            if (model != null) model.Position = lead.Position;
-            if (e >= 1f) Impact(model);
+            lead.Position = Vector3.Lerp(_start, _end, Progress(_t));
+            if (_t >= impactAt) Impact();
         }
         PlaceFocus();
     }
 
+    protected override void OnLateUpdate()
+    {
+        if (_t < 0f || lead == null || _impacted) return;
+        if (Model() is { } model) model.Position = lead.Position;
+    }
+
+    private Node? Model() =>
+        bullet != null && bullet.Node.ChildCount > BulletTimeBullet.BulletChild ? bullet.Node.GetChild(BulletTimeBullet.BulletChild) : null;
+
     private void PlaceFocus()
     {
         if (focus == null || lead == null) return;
-        var ahead = _end - lead.Position;
-        var left = ahead.Length();
-        focus.Position = left > 1e-5f ? lead.Position + ahead / left * (MathF.Min(left, lookAhead) * 0.5f) : lead.Position;
+        focus.Position = Vector3.Lerp(lead.Position, _end, 0.5f * Framing);
     }
 
-    private void Impact(Node? model)
+    private void Impact()
     {
         _impacted = true;
+        lead!.Position = _end;
         streak?.SetActive(false);
-        model?.Object.SetActive(false);
+        Model()?.Object.SetActive(false);
         if (impactEffect != null)
         {
             impactEffect.Node.Position = _end;

@@ -13,6 +13,9 @@ public sealed class LoadingManager : Component
 {
     public const float BootSeconds = 2f;
 
+    /// <summary>The longest the logo waits past its 2 s for the menu's warm-up.</summary>
+    public const float MaxWarmUpWait = 5f;
+
     protected override void OnCreated()
     {
         Engine.App.TargetFrameRate = 60;
@@ -27,7 +30,12 @@ public sealed class LoadingManager : Component
             prefs.SetInt("Skin0Unlocked", 1);
             prefs.SetInt("SkinSelected", 0);
         }
+        // The menu's first build is the heaviest frame of the game; the logo's seconds hide its warm-up.
+        var warming = Engine.Services.TryGet<Runtime.Scenes.ISceneWarmUp>()?.WarmUp(GameManager.MainMenuIndex);
         yield return Wait.Seconds(BootSeconds);
+        // A slow machine may need a moment more; the menu is not built while its warm-up still runs.
+        for (var waited = 0f; warming is { IsCompleted: false } && waited < MaxWarmUpWait; waited += Time.UnscaledDeltaTime)
+            yield return Wait.NextFrame;
         if (!prefs.HasKey("FirstPlayStart"))
         {
             Engine.Services.TryGet<IAnalyticsService>()?.ProgressionEvent(ProgressionStatus.Start, "GameFirstOpen");

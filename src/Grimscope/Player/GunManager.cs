@@ -8,7 +8,8 @@ namespace Grimscope.Player;
 /// <summary>
 /// Shows the selected weapon skin: the skin texture goes into "_MainTex" of the shared material of the
 /// first child's mesh, so every model using that material changes with it. Reads the stored
-/// "SkinSelected" at start and follows <c>ONSniperSkinChange</c>.
+/// "SkinSelected" at start (a stored skin that does not exist or is not owned falls back to skin 0, see
+/// <see cref="UI.WeaponSkin.SkinKeys.AppliedSkin"/>) and follows <c>ONSniperSkinChange</c>.
 /// </summary>
 public sealed class GunManager : Component
 {
@@ -22,12 +23,14 @@ public sealed class GunManager : Component
 
     public Material? SniperMaterial => _sniperMaterial;
 
+    /// <summary>The skin now in the material, by skin index.</summary>
+    public int AppliedSkinIndex { get; private set; }
+
     protected override void OnStart()
     {
         Node.LocalPosition = _position;
         _sniperMaterial = Node.ChildCount > 0 ? Node.GetChild(0).Object.GetComponent<MeshRenderer>()?.Material : null;
-        var skin = Engine.Prefs.HasKey(SkinSelectedKey) ? Engine.Prefs.GetInt(SkinSelectedKey) : 0;
-        ApplySkin(skin);
+        ApplySkin(UI.WeaponSkin.SkinKeys.AppliedSkin(Engine, _sniperSkins.Length));
         EventManager.Instance.ONSniperSkinChange += ONSniperSkinChange;
     }
 
@@ -39,5 +42,6 @@ public sealed class GunManager : Component
         // A stored index from a build with more skins falls back to the first rather than failing.
         if (skinIndex < 0 || skinIndex >= _sniperSkins.Length) skinIndex = 0;
         _sniperMaterial.SetTexture(_textureHash, _sniperSkins[skinIndex]);
+        AppliedSkinIndex = skinIndex;
     }
 }

@@ -126,14 +126,16 @@ public sealed class HitMarker : Component
 }
 
 /// <summary>
-/// "ZOMBIES LEFT n" in the level's interface: the count the zombie group reports, less one for each
-/// death. Hidden until the group has reported (a level without zombies shows nothing).
+/// How many zombies are left, as a skull (the first image below it) and the number beside it: the count
+/// the zombie group reports, less one for each death. Hidden until the group has reported (a level
+/// without zombies shows nothing).
 /// </summary>
 public sealed class ZombieCounter : Component
 {
-    public const string Format = "ZOMBIES LEFT {0}";
+    public const string Format = "{0}";
 
     private TextLabel? _label;
+    private Image? _icon;
     private int _left = -1;
 
     public int Left => _left;
@@ -141,6 +143,7 @@ public sealed class ZombieCounter : Component
     protected override void OnStart()
     {
         _label = GetComponentInChildren<TextLabel>();
+        _icon = GetComponentInChildren<Image>();
         Show();
         var bus = EventManager.Instance;
         bus.ONSendZombieCount += n =>
@@ -157,6 +160,7 @@ public sealed class ZombieCounter : Component
 
     private void Show()
     {
+        if (_icon != null) _icon.Enabled = _left >= 0;
         if (_label == null) return;
         _label.Text = _left < 0 ? "" : string.Format(System.Globalization.CultureInfo.InvariantCulture, Format, _left);
     }

@@ -42,19 +42,28 @@ public sealed class KillCamTests
     }
 
     [Fact]
-    public void The_pictured_bullet_reaches_the_head_at_its_impact_time_and_the_burst_plays_there()
+    public void The_pictured_bullet_slows_into_the_head_and_bursts_there_at_its_impact_time_while_the_camera_comes_beside_it()
     {
         using var f = RigFixture.Build();
         f.StartLevel();
         var visuals = f.Engine.FindObjectsOfType<BulletTimeVisuals>(includeInactive: true).Single();
         var end = new Vector3(0f, 0f, 100f);
         EventManager.Instance.OnONBulletTime(Vector3.Zero, end);
-        f.Run(visuals.impactAt - 0.1f);
+        f.Run(visuals.impactAt / 2f);
+        // Bullet time: most of the way in the first half, the last stretch slowly.
+        Assert.InRange(visuals.lead!.Position.Z, 80f, 95f);
+        f.Run(visuals.impactAt / 2f - 0.1f);
         Assert.False(visuals.Impacted);
-        Assert.True(Vector3.Distance(visuals.lead!.Position, end) > 2f, "the bullet is still short of the head");
+        Assert.True(visuals.lead.Position.Z < visuals.ImpactPoint.Z - 0.001f, "the bullet is still short of the head");
         f.Run(0.2f);
         Assert.True(visuals.Impacted);
-        Assert.True(Vector3.Distance(visuals.lead!.Position, end) < 0.2f);
+        Assert.Equal(visuals.ImpactPoint, visuals.lead.Position);
         Assert.True(visuals.impactEffect!.ParticleCount > 0, "the impact burst is in the air");
+        // The live view is beside the head, not behind it, and looks at it.
+        var camera = f.Engine.GetSystem<RenderingSystem>().Cameras.First(c => c.TargetTexture == null);
+        var toHead = visuals.ImpactPoint - camera.Node.Position;
+        Assert.InRange(toHead.Length(), 0.8f, 2f);
+        Assert.True(MathF.Abs(toHead.X) > MathF.Abs(toHead.Z), $"the camera sees the head from {camera.Node.Position}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(toHead), camera.Node.Forward) > MathF.Cos(10f * MathF.PI / 180f), "the head is in the middle of the picture");
     }
 }

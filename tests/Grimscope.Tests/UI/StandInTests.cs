@@ -4,6 +4,7 @@ using Grimscope.Runtime;
 using Grimscope.Runtime.Hosting;
 using Grimscope.Runtime.UI;
 using Grimscope.UI;
+using Grimscope.UI.MainMenu;
 
 namespace Grimscope.Tests.UI;
 
@@ -27,15 +28,16 @@ public class StandInTests
     [InlineData(null, 5)]
     [InlineData(7, 7)]
     [InlineData(42, 5)] // not a scene of the build: start the campaign rather than fail
-    public void Play_on_the_main_menu_after_boot_opens_the_campaign_where_the_player_left_off(int? lastScene, int expected)
+    public void Campaign_on_the_main_menu_after_boot_opens_the_campaign_where_the_player_left_off(int? lastScene, int expected)
     {
         using var host = NewHost();
-        if (lastScene is int stored) host.Engine.Prefs.SetInt(StandInSceneButton.LastSceneKey, stored);
+        if (lastScene is int stored) host.Engine.Prefs.SetInt(MenuSceneLoader.LastSceneKey, stored);
         host.LoadScene(0);
         host.RunFor(LoadingManager.BootSeconds + 0.2f);
         Assert.Equal(GameManager.MainMenuIndex, host.Engine.Scenes.ActiveSceneIndex);
 
-        Tap(host, host.Engine.FindObjectOfType<StandInSceneButton>()!);
+        host.Step(); // the menu's components start
+        Tap(host, host.Engine.FindObjectOfType<CampaignButton>()!);
 
         Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveSceneIndex != GameManager.MainMenuIndex, maxSeconds: 1f));
         Assert.Equal(expected, host.Engine.Scenes.ActiveSceneIndex);

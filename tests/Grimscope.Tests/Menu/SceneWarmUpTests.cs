@@ -1,0 +1,67 @@
+using Grimscope.Content;
+using Grimscope.Managers.Backend;
+using Grimscope.Runtime;
+using Grimscope.Runtime.Platform;
+using Grimscope.Runtime.Scenes;
+using Grimscope.UI.MainMenu;
+
+namespace Grimscope.Tests.Menu;
+
+/// <summary>Scenes warmed up off the main thread before the menu activates them.</summary>
+public class SceneWarmUpTests
+{
+    private sealed class HeldWarmUp : ISceneWarmUp
+    {
+        public readonly TaskCompletionSource Done = new();
+        public readonly List<int> Asked = new();
+
+        public Task WarmUp(int buildIndex)
+        {
+            Asked.Add(buildIndex);
+            return Done.Task;
+        }
+
+        public float Progress(int buildIndex) => Done.Task.IsCompleted ? 1f : 0.5f;
+    }
+
+    [Fact]
+    public void The_menu_activates_a_loaded_scene_only_once_its_warm_up_is_done_and_the_bar_waits_with_it()
+    {
+        var warmUp = new HeldWarmUp();
+        using var f = new MenuFixture(before: e => e.Services.Set<ISceneWarmUp>(warmUp));
+        Assert.Equal([MenuSceneLoader.FirstCampaignIndex], warmUp.Asked); // the campaign warms while the menu shows
+
+        f.Find<CampaignButton>().LoadScene();
+        f.Run(1f);
+        Assert.Equal(MenuFixture.MenuIndex, f.Engine.Scenes.ActiveSceneIndex);
+        Assert.Equal(0.5f, f.Find<MenuLoadingBar>().Shown);
+
+        warmUp.Done.SetResult();
+        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.ActiveSceneIndex == MenuSceneLoader.FirstCampaignIndex, maxSeconds: 1f));
+    }
+
+    [Fact]
+    public async Task A_level_built_in_a_scratch_engine_on_another_thread_leaves_the_game_untouched()
+    {
+        var log = new GameLog(echo: false);
+        var game = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = log });
+        var warmUp = new SceneWarmUp(game, () => GameSetup.CreateEngine(new GameSetupOptions
+        {
+            InMemoryPrefs = true,
+            Headless = true,
+            Log = new GameLog(TextWriter.Null, echo: false),
+            Backend = new OfflineBackendTransport(),
+        }));
+        game.Prefs.SetInt("MoneyAmount", 123);
+
+        await warmUp.WarmUp(6).WaitAsync(TimeSpan.FromMinutes(2));
+        game.Step(1f / 60f); // a failure would be posted to the game's log
+
+        Assert.Equal(1f, warmUp.Progress(6));
+        Assert.Same(warmUp.WarmUp(6), warmUp.WarmUp(6));
+        Assert.DoesNotContain(log.Recent, l => l.Text.Contains("warm-up"));
+        Assert.NotEqual(6, game.Scenes.ActiveSceneIndex); // built in the scratch engine, not in the game
+        Assert.Equal(123, game.Prefs.GetInt("MoneyAmount"));
+        Assert.Same(game, Engine.Current);
+    }
+}
