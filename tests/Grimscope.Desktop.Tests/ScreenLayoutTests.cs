@@ -32,8 +32,6 @@ public class ScreenLayoutTests
     /// </summary>
     private static readonly Dictionary<int, (bool AnyWindow, string Reason)> KnownOverflow = new()
     {
-        [Content.Scenes.SceneList.ShootingRange] = (false, "the shooting range's title card is taller than a landscape window"),
-        [Content.Scenes.SceneList.TimeTrial] = (false, "the time trial's card and leaderboard button are placed for a portrait window"),
     };
 
     [SkippableTheory]

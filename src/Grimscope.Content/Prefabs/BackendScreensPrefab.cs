@@ -14,11 +14,13 @@ namespace Grimscope.Content.Prefabs;
 /// </summary>
 public static class BackendScreensPrefab
 {
-    // --- Tuning: layout in interface units of the 1080 x 1920 reference ---
+    // --- Tuning: layout in interface units. The canvas is at least 1080 units each way (landscape or
+    // portrait), so both screens keep inside the central 1080 x 1080: the board's eleven rows are
+    // short enough to sit between its title and CLOSE there. ---
     public static readonly Vector2 NameCardSize = new(960f, 900f);
-    public static readonly Vector2 BoardCardSize = new(980f, 1680f);
-    public const float RowHeight = 98f;
-    public const float RowGap = 10f;
+    public static readonly Vector2 BoardCardSize = new(980f, 1060f);
+    public const float RowHeight = 64f;
+    public const float RowGap = 8f;
 
     public static BackendUI AddNameScreen(Node canvas)
     {
@@ -74,7 +76,7 @@ public static class BackendScreensPrefab
         var card = UiFactory.CreateRect(root.Node, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, BoardCardSize);
         UiFactory.AddImage(card, SpriteLibrary.Panel);
 
-        var cards = UiFactory.CreateRect(root.Node, "Cards", new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(900f, 11 * (RowHeight + RowGap) + 30f));
+        var cards = UiFactory.CreateRect(root.Node, "Cards", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 11 * (RowHeight + RowGap) + 30f));
         var top = (11 * (RowHeight + RowGap) + 30f) / 2f - RowHeight / 2f;
         for (var i = 0; i < BackendLayout.CardCount; i++)
         {
@@ -84,27 +86,27 @@ public static class BackendScreensPrefab
             UiFactory.AddImage(row, SpriteLibrary.PanelDark, own ? Palette.AmberDark : Color.White);
             var rank = UiFactory.CreateRect(row.Node, "Rank", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(120f, RowHeight));
             rank.Pivot = new Vector2(0f, 0.5f);
-            UiFactory.AddText(rank, "-", 50f, i < 3 ? Palette.AmberLight : Palette.Bone, TextAnchor.MiddleLeft, bold: true);
+            UiFactory.AddText(rank, "-", 42f, i < 3 ? Palette.AmberLight : Palette.Bone, TextAnchor.MiddleLeft, bold: true);
             var name = UiFactory.CreateRect(row.Node, "Name", new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(520f, RowHeight));
             name.Pivot = new Vector2(0f, 0.5f);
-            var nameText = UiFactory.AddText(name, "Loading", 48f, Color.White, TextAnchor.MiddleLeft, bold: true);
+            var nameText = UiFactory.AddText(name, "Loading", 40f, Color.White, TextAnchor.MiddleLeft, bold: true);
             nameText.ShrinkToFit = true;
             nameText.Wrap = false;
             var time = UiFactory.CreateRect(row.Node, "Time", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(180f, RowHeight));
             time.Pivot = new Vector2(1f, 0.5f);
-            UiFactory.AddText(time, "-", 50f, Palette.Bone, TextAnchor.MiddleRight, bold: true);
-            var spinner = UiFactory.CreateRect(row.Node, "Loading", new Vector2(1f, 0.5f), new Vector2(-260f, 0f), new Vector2(60f));
+            UiFactory.AddText(time, "-", 42f, Palette.Bone, TextAnchor.MiddleRight, bold: true);
+            var spinner = UiFactory.CreateRect(row.Node, "Loading", new Vector2(1f, 0.5f), new Vector2(-260f, 0f), new Vector2(48f));
             spinner.Pivot = new Vector2(0.5f, 0.5f);
             UiFactory.AddImage(spinner, SpriteLibrary.Ring, Palette.Amber.WithAlpha(0.8f));
             spinner.Object.AddComponent<Spinner>();
         }
 
-        var close = UiFactory.CreateButton(root.Node, "Close", new Vector2(0.5f, 0.5f), new Vector2(0f, -755f), new Vector2(420f, 110f), SpriteLibrary.ButtonDark, "CLOSE", 54f);
+        var close = UiFactory.CreateButton(root.Node, "Close", new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(380f, 90f), SpriteLibrary.ButtonDark, "CLOSE", 50f);
         close.GetComponentInChildren<TextLabel>()!.OutlineWidth = 2f;
         var error = Label(root.Node, "Signed out", "You are offline: the leaderboard shows once the game has signed in.", 46f, Palette.Bone, new Vector2(0f, 0f), new Vector2(820f, 260f), 2f);
         error.Wrap = true;
         error.Object.SetActive(false);
-        Label(root.Node, "Title", "LEADERBOARD", 84f, Palette.Amber, new Vector2(0f, 755f), new Vector2(880f, 110f), 4f);
+        Label(root.Node, "Title", "LEADERBOARD", 72f, Palette.Amber, new Vector2(0f, 470f), new Vector2(880f, 80f), 4f);
         return root.Object.AddComponent<LeaderboardUI>();
     }
 

@@ -20,12 +20,15 @@ public sealed record RangeUi(RangeSelector Selector, DistanceSelect[] Distances,
 /// </summary>
 public static class RangeUiPrefab
 {
-    // --- Tuning: layout in interface units of the 1080 x 1920 reference ---
+    // --- Tuning: layout in interface units. The canvas is at least 1080 units each way (landscape or
+    // portrait), so every panel keeps inside the central 1080 x 1080. ---
     public const int SortingOrder = HudPrefab.SortingOrder + 5;
-    public static readonly Vector2 SelectionCardSize = new(1000f, 860f);
+    /// <summary>The selection card, behind the heading, the distance buttons and START: 530 down to -230.</summary>
+    public static readonly Vector2 SelectionCardSize = new(1000f, 760f);
+    public const float SelectionCardY = 150f;
     public static readonly Vector2 DistanceButtonSize = new(290f, 250f);
     public static readonly Vector2 StartButtonSize = new(560f, 160f);
-    public static readonly Vector2 ResultCardSize = new(940f, 1000f);
+    public static readonly Vector2 ResultCardSize = new(940f, 940f);
     public const float ShotIconSize = 70f;
 
     /// <summary>The labels of the three distance buttons, nearest first.</summary>
@@ -45,12 +48,12 @@ public static class RangeUiPrefab
     {
         var panel = UiFactory.CreateStretched(canvas, "Selection panel");
         panel.Object.AddComponent<VisibilityGroup>();
-        var title = UiFactory.CreateRect(panel.Node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), SelectionCardSize);
+        var title = UiFactory.CreateRect(panel.Node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, SelectionCardY), SelectionCardSize);
         UiFactory.AddImage(title, SpriteLibrary.Panel);
-        Text(title.Node, "Heading", "SHOOTING RANGE", 84f, Palette.Amber, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 110f), 4f);
-        Text(title.Node, "Line", "Five shots. Pick a distance: the farther, the more each point pays.", 40f, Palette.Bone, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(880f, 110f), 0f).Wrap = true;
+        Text(title.Node, "Heading", "SHOOTING RANGE", 84f, Palette.Amber, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(900f, 100f), 4f);
+        Text(title.Node, "Line", "Five shots. Pick a distance: the farther, the more each point pays.", 40f, Palette.Bone, new Vector2(0.5f, 1f), new Vector2(0f, -175f), new Vector2(880f, 100f), 0f).Wrap = true;
 
-        var row = UiFactory.CreateRect(panel.Node, "Distances", new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(DistanceButtonSize.X * 3f + 60f, DistanceButtonSize.Y));
+        var row = UiFactory.CreateRect(panel.Node, "Distances", new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(DistanceButtonSize.X * 3f + 60f, DistanceButtonSize.Y));
         var buttons = new DistanceSelect[distances.Count];
         for (var i = 0; i < distances.Count; i++)
         {
@@ -64,7 +67,7 @@ public static class RangeUiPrefab
             buttons[i] = button.Object.AddComponent<DistanceSelect>();
         }
 
-        var start = UiFactory.CreateButton(panel.Node, "Start", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), StartButtonSize, SpriteLibrary.Button, "START", 76f);
+        var start = UiFactory.CreateButton(panel.Node, "Start", new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), StartButtonSize, SpriteLibrary.Button, "START", 76f);
         start.GetComponentInChildren<TextLabel>()!.OutlineWidth = 3f;
         start.Object.AddComponent<ScaleUp>();
         start.Object.SetActive(false);
@@ -109,9 +112,9 @@ public static class RangeUiPrefab
         UiFactory.AddImage(UiFactory.CreateStretched(panel.Node, "Dim"), null, Palette.Ink.WithAlpha(0.55f));
 
         var content = UiFactory.CreateStretched(panel.Node, "Content");
-        var card = UiFactory.CreateRect(content.Node, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), ResultCardSize);
+        var card = UiFactory.CreateRect(content.Node, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), ResultCardSize);
         UiFactory.AddImage(card, SpriteLibrary.Panel);
-        Text(content.Node, "Heading", "PRACTICE COMPLETE", 80f, Palette.Amber, new Vector2(0.5f, 0.5f), new Vector2(0f, 440f), new Vector2(880f, 110f), 4f);
+        Text(content.Node, "Heading", "PRACTICE COMPLETE", 80f, Palette.Amber, new Vector2(0.5f, 0.5f), new Vector2(0f, 405f), new Vector2(880f, 100f), 4f);
         // The money icons' landing spot: the HUD's coin, in the same top-right frame as the icons.
         var target = UiFactory.CreateRect(content.Node, "Money target", Vector2.One, HudCoin, new Vector2(HudPrefab.IconSize));
         target.Pivot = new Vector2(0.5f, 0.5f);

@@ -21,9 +21,10 @@ public sealed record TimeTrialUi(TimerController Clock, TimeTrialPanel Panel, Ba
 /// </summary>
 public static class TimeTrialUiPrefab
 {
-    // --- Tuning: layout in interface units of the 1080 x 1920 reference ---
+    // --- Tuning: layout in interface units. The canvas is at least 1080 units each way (landscape or
+    // portrait), so the card and every button on it keep inside the central 1080 x 1080. ---
     public const int SortingOrder = HudPrefab.SortingOrder;
-    public static readonly Vector2 CardSize = new(940f, 960f);
+    public static readonly Vector2 CardSize = new(940f, 1050f);
     public static readonly Vector2 ButtonSize = new(520f, 150f);
 
     public static TimeTrialUi Add(SceneContext scene)
@@ -55,35 +56,35 @@ public static class TimeTrialUiPrefab
         root.Object.AddComponent<VisibilityGroup>();
         UiFactory.AddImage(UiFactory.CreateStretched(root.Node, "Dim"), null, Palette.Ink.WithAlpha(0.45f));
 
-        var dialogue = UiFactory.CreateRect(root.Node, "Dialogue", new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), CardSize);
-        // The card reaches down behind the start, menu, continue and retry buttons, so they sit on it.
-        UiFactory.AddImage(UiFactory.CreateStretched(dialogue.Node, "Card").Stretch(bottom: -270f), SpriteLibrary.Panel);
-        Label(dialogue.Node, "Title", "TIME TRIAL", 92f, Palette.Amber, new Vector2(0f, 370f), new Vector2(860f, 120f), 4f);
+        // The card is centred and reaches down behind every button, so they all sit on it.
+        var dialogue = UiFactory.CreateRect(root.Node, "Dialogue", new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
+        UiFactory.AddImage(UiFactory.CreateStretched(dialogue.Node, "Card"), SpriteLibrary.Panel);
+        Label(dialogue.Node, "Title", "TIME TRIAL", 88f, Palette.Amber, new Vector2(0f, 465f), new Vector2(860f, 100f), 4f);
         var start = UiFactory.CreateStretched(dialogue.Node, "Start dialogue");
-        Label(start.Node, "Line", "Clear Old Keep of the dead as fast as you can. The clock stops with the last one.", 44f, Palette.Bone, new Vector2(0f, 180f), new Vector2(820f, 200f), 0f).Wrap = true;
-        Label(start.Node, "Best", "No best time yet", 64f, Palette.AmberLight, new Vector2(0f, 10f), new Vector2(820f, 100f), 3f);
+        Label(start.Node, "Line", "Clear Old Keep of the dead as fast as you can. The clock stops with the last one.", 44f, Palette.Bone, new Vector2(0f, 315f), new Vector2(820f, 150f), 0f).Wrap = true;
+        Label(start.Node, "Best", "No best time yet", 60f, Palette.AmberLight, new Vector2(0f, 180f), new Vector2(820f, 90f), 3f);
         var result = UiFactory.CreateStretched(dialogue.Node, "Result dialogue");
-        Label(result.Node, "Time", "TIME: 0s", 96f, Palette.Bone, new Vector2(0f, 200f), new Vector2(820f, 130f), 4f);
-        Label(result.Node, "Best", "BEST: 0s", 68f, Palette.AmberLight, new Vector2(0f, 70f), new Vector2(820f, 100f), 3f);
-        var status = Label(result.Node, "Status", "", 36f, Palette.Ash, new Vector2(0f, -60f), new Vector2(820f, 120f), 0f);
+        Label(result.Node, "Time", "TIME: 0s", 90f, Palette.Bone, new Vector2(0f, 240f), new Vector2(820f, 110f), 4f);
+        Label(result.Node, "Best", "BEST: 0s", 64f, Palette.AmberLight, new Vector2(0f, 140f), new Vector2(820f, 90f), 3f);
+        var status = Label(result.Node, "Status", "", 36f, Palette.Ash, new Vector2(0f, 50f), new Vector2(820f, 90f), 0f);
         status.Wrap = true;
         status.Enabled = false;
-        var badge = UiFactory.CreateRect(result.Node, "New best", new Vector2(0.5f, 0.5f), new Vector2(300f, 300f), new Vector2(300f, 90f));
-        badge.ZRotation = -12f;
+        var badge = UiFactory.CreateRect(result.Node, "New best", new Vector2(0.5f, 0.5f), new Vector2(0f, 360f), new Vector2(240f, 70f));
+        badge.ZRotation = -6f;
         UiFactory.AddImage(badge, SpriteLibrary.Rounded, Palette.Blood);
-        UiFactory.AddText(UiFactory.CreateStretched(badge.Node, "Text"), "NEW BEST!", 50f, Color.White, bold: true).OutlineWidth = 2f;
+        UiFactory.AddText(UiFactory.CreateStretched(badge.Node, "Text"), "NEW BEST!", 40f, Color.White, bold: true).OutlineWidth = 2f;
         result.Object.SetActive(false);
 
-        var startButton = Button(root.Node, "Start", "START", SpriteLibrary.Button, new Vector2(0f, -170f));
+        var startButton = Button(root.Node, "Start", "START", SpriteLibrary.Button, new Vector2(0f, 10f));
         startButton.Object.AddComponent<ScaleUp>();
         // The home button is the start button's child 1, placed under it.
-        var home = UiFactory.CreateButton(startButton.Node, "Home", new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(360f, 110f), SpriteLibrary.ButtonDark, "MENU", 50f);
+        var home = UiFactory.CreateButton(startButton.Node, "Home", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(360f, 110f), SpriteLibrary.ButtonDark, "MENU", 50f);
         home.GetComponentInChildren<TextLabel>()!.OutlineWidth = 2f;
-        var next = Button(root.Node, "Continue", "CONTINUE", SpriteLibrary.Button, new Vector2(-225f, -440f), new Vector2(410f, 150f));
+        var next = Button(root.Node, "Continue", "CONTINUE", SpriteLibrary.Button, new Vector2(-225f, -80f), new Vector2(410f, 150f));
         next.Object.SetActive(false);
-        var retry = Button(root.Node, "Retry", "RETRY", SpriteLibrary.ButtonRed, new Vector2(225f, -440f), new Vector2(410f, 150f));
+        var retry = Button(root.Node, "Retry", "RETRY", SpriteLibrary.ButtonRed, new Vector2(225f, -80f), new Vector2(410f, 150f));
         retry.Object.SetActive(false);
-        Button(root.Node, "Leaderboard", "LEADERBOARD", SpriteLibrary.ButtonDark, new Vector2(0f, -700f), new Vector2(560f, 130f), 54f);
+        Button(root.Node, "Leaderboard", "LEADERBOARD", SpriteLibrary.ButtonDark, new Vector2(0f, -420f), new Vector2(560f, 130f), 54f);
         return root.Object.AddComponent<TimeTrialPanel>();
     }
 
