@@ -37,7 +37,7 @@ public static class GameSetup
         engine.Services.Set(options.Analytics ?? CreateAnalytics(engine, options, dataDir, prefs, log, backendAddress));
         engine.Services.Set<IVibrationService>(new NoVibration());
         engine.Services.Set(new DataFolderInfo(dataDir));
-        engine.Services.Set(options.Backend ?? CreateBackend(options, dataDir, backendAddress));
+        engine.Services.Set(options.Backend ?? CreateBackend(engine, options, dataDir, backendAddress));
         engine.Services.Set<ILocalNotificationService>(new StoredLocalNotifications(prefs, clock, log));
         engine.AddSystem(new LocalNotificationSystem());
         PlayerSettings.Apply(engine);
@@ -62,11 +62,25 @@ public static class GameSetup
     public const string AnalyticsJournalFile = "analytics.jsonl";
 
     /// <summary>HTTP to a configured server; else the service in-process on a SQLite file beside the settings.</summary>
-    private static IBackendTransport CreateBackend(GameSetupOptions options, string dataDir, Uri? address)
+    private static IBackendTransport CreateBackend(Engine engine, GameSetupOptions options, string dataDir, Uri? address)
     {
         if (address != null) return new HttpBackendTransport(address);
         if (options.InMemoryPrefs) return new OfflineBackendTransport();
-        return new InProcessBackendTransport(Path.Combine(dataDir, "backend.db"));
+        var transport = new InProcessBackendTransport(Path.Combine(dataDir, "backend.db"));
+        // Off the game's thread, and bounded: a store busy with a last request must not hold up quitting.
+        engine.Quitting += () =>
+        {
+            try
+            {
+                if (!Task.Run(() => transport.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(2)))
+                    engine.Log.Warning($"the local backend store {transport.DatabasePath} was still busy at quit; left to close with the process");
+            }
+            catch (AggregateException e)
+            {
+                engine.Log.Warning($"closing the local backend store {transport.DatabasePath} failed ({e.InnerException?.Message})");
+            }
+        };
+        return transport;
     }
 
     private static Uri? BackendAddress(GameSetupOptions options, GameLog log)

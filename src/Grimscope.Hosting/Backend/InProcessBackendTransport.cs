@@ -84,8 +84,22 @@ public sealed class InProcessBackendTransport : IBackendTransport, IAsyncDisposa
 
     private static BackendResult<T> Fail<T>(ServiceError error) => BackendResult<T>.Failure(error.Code, error.Message);
 
+    /// <summary>
+    /// Closes the store. A store still being opened is waited for and closed too, so that nothing is
+    /// left writing into the data folder after the game has let it go.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
-        if (_service.IsValueCreated && _service.Value.IsCompletedSuccessfully) await _service.Value.Result.DisposeAsync();
+        if (!_service.IsValueCreated) return;
+        GameBackendService service;
+        try
+        {
+            service = await _service.Value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            return;
+        }
+        await service.DisposeAsync();
     }
 }

@@ -88,4 +88,22 @@ public sealed class BackendEndToEndTests : IAsyncLifetime
         }
         await second.DisposeAsync();
     }
+
+    [Fact]
+    public async Task A_store_still_opening_when_the_in_process_backend_is_let_go_is_closed_with_it()
+    {
+        var path = Path.Combine(_dir, "backend.db");
+        var transport = new InProcessBackendTransport(path);
+        var signIn = transport.SignInWithCustomIdAsync("early", createAccount: true);
+        await transport.DisposeAsync();
+        await Record.ExceptionAsync(() => signIn);
+        SqliteConnection.ClearAllPools();
+
+        // Nothing of the store is left open: a store opened late would keep writing into the data folder.
+        var open = Directory.EnumerateFileSystemEntries("/proc/self/fd")
+            .Select(fd => new FileInfo(fd).LinkTarget)
+            .Where(target => target != null && target.StartsWith(_dir, StringComparison.Ordinal))
+            .ToList();
+        Assert.Empty(open);
+    }
 }
