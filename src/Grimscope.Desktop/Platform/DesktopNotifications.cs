@@ -77,13 +77,15 @@ public sealed class DesktopNotifications : IDisposable
         try
         {
             await _connection.ConnectAsync().ConfigureAwait(false);
-            var caps = await _connection.CallMethodAsync(Call("GetCapabilities", null), static (Message m, object? _) => m.GetBodyReader().ReadArrayOfString()).ConfigureAwait(false);
-            _actions = caps.Contains("actions");
             var rule = new MatchRule { Type = MessageType.Signal, Interface = Interface, Path = ObjectPath, Member = "ActionInvoked" };
             _actionWatch = await _connection.AddMatchAsync(rule,
                 static (Message m, object? _) => { var r = m.GetBodyReader(); return (Id: r.ReadUInt32(), Key: r.ReadString()); },
                 (Notification<(uint Id, string Key)> n) => { if (n.HasValue) OnActionInvoked(n.Value.Id); },
                 emitOnCapturedContext: false, ObserverFlags.None).ConfigureAwait(false);
+            // Asked after the match rule: the bus handles one connection's messages in order, so once this
+            // answer is back the rule is in place and no action pressed from then on can be missed.
+            var caps = await _connection.CallMethodAsync(Call("GetCapabilities", null), static (Message m, object? _) => m.GetBodyReader().ReadArrayOfString()).ConfigureAwait(false);
+            _actions = caps.Contains("actions");
             return true;
         }
         // Any failure of the bus leaves the toast alone to carry reminders; none may reach the game's loop.
