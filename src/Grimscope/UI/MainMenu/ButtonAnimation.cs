@@ -44,20 +44,7 @@ public sealed class ButtonAnimation : Component
         _rect.Node.LocalScale = _pressedDownScale;
         VibrateController.VibrateSinglePop();
         AudioManager.Instance.PlayButtonClick();
-        _ScalePopRoutine = StartRoutine(PopRoutine());
-    }
-
-    private IEnumerator<Wait> PopRoutine()
-    {
-        var t = 0f;
-        while (t <= PopSeconds)
-        {
-            var e = Math.Clamp(Easings.QuadEaseOut(t, 0f, 1f, PopSeconds), 0f, 1f);
-            _rect!.Node.LocalScale = _defaultScale * (0.8f + 0.2f * e);
-            yield return Wait.NextFrame;
-            t += Time.DeltaTime;
-        }
-        _rect!.Node.LocalScale = _defaultScale;
+        _ScalePopRoutine = StartRoutine(PanelDevices.FramePopReturn(Time, _rect.Node, _defaultScale, PopSeconds));
     }
 
     protected override void OnDisabled()

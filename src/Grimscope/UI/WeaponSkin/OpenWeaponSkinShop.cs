@@ -17,6 +17,7 @@ namespace Grimscope.UI.WeaponSkin;
 public sealed class OpenWeaponSkinShop : Component
 {
     public const float CoolDownSeconds = 1.5f;
+    public const float FramePopSeconds = 0.3f;
 
     private Node? _rect;
     private readonly Vector3 _defaultScale = Vector3.One;
@@ -49,22 +50,9 @@ public sealed class OpenWeaponSkinShop : Component
         VibrateController.VibrateSinglePop();
         _rect!.LocalScale = _pressedDownScale;
         AudioManager.Instance.PlayButtonClick();
-        _ScalePopRoutine = StartRoutine(FramePop());
+        _ScalePopRoutine = StartRoutine(PanelDevices.FramePopReturn(Time, _rect, _defaultScale, FramePopSeconds));
         EventManager.Instance.OnONOpenSkinShopPanel(_hasOpened);
         Invoke(nameof(ResetColDown), CoolDownSeconds);
-    }
-
-    /// <summary>The frame pop's return: 0.8 + 0.2 · QuadEaseOut over 0.3 s, then exactly the default scale.</summary>
-    private IEnumerator<Wait> FramePop()
-    {
-        var t = 0f;
-        while (t <= 0.3f)
-        {
-            _rect!.LocalScale = _defaultScale * (0.8f + 0.2f * MathF.Min(Easings.QuadEaseOut(t, 0f, 1f, 0.3f), 1f));
-            yield return Wait.NextFrame;
-            t += Time.DeltaTime;
-        }
-        _rect!.LocalScale = _defaultScale;
     }
 
     private void ResetColDown() => _onCoolDown = false;
