@@ -404,11 +404,15 @@ public sealed class Engine
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>When set, every frame adds its phase, system and component-type times here (benches only).</summary>
+    public FrameProfile? Profile { get; set; }
+
     // --- The frame ---
 
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Step(float unscaledDeltaTime)
     {
+        if (Profile != null) { StepProfiled(unscaledDeltaTime, Profile); return; }
         if (InFrame) throw new InvalidOperationException("Step called from inside a frame.");
         MakeCurrent();
         InFrame = true;
@@ -440,6 +444,71 @@ public sealed class Engine
         ProcessDestroys();
         Scenes.EndFrame();
         foreach (var s in _systemsSnapshot) s.EndFrame();
+    }
+
+    /// <summary>The same frame as <see cref="Step"/>, phase by phase under a stopwatch. Keep the two in step.</summary>
+    private void StepProfiled(float unscaledDeltaTime, FrameProfile profile)
+    {
+        if (InFrame) throw new InvalidOperationException("Step called from inside a frame.");
+        MakeCurrent();
+        InFrame = true;
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Lap(string name)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            profile.Add(name, now - t);
+            t = now;
+        }
+        try
+        {
+            Time.Advance(unscaledDeltaTime);
+            if (Clock is ManualClock manual) manual.Advance(Time.UnscaledDeltaTime);
+            InputSource.Poll(Input, Time.UnscaledDeltaTime);
+            Lap("input " + InputSource.GetType().Name);
+            RunPosted();
+            Lap("posted work");
+
+            RunStarts();
+            Lap("starts");
+            var systems = _systemsSnapshot;
+            foreach (var s in systems) { s.BeforeUpdate(); Lap(s.GetType().Name + ".BeforeUpdate"); }
+
+            RunUpdatesProfiled(_updaters, late: false, profile);
+            t = System.Diagnostics.Stopwatch.GetTimestamp();
+            Routines.Step();
+            Lap("routines");
+            DelayedCalls.Step();
+            Lap("delayed calls");
+            RunTimedDestroys();
+            Lap("timed destroys");
+
+            foreach (var s in systems) { s.AfterRoutines(); Lap(s.GetType().Name + ".AfterRoutines"); }
+            RunUpdatesProfiled(_lateUpdaters, late: true, profile);
+            t = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var s in systems) { s.AfterLateUpdate(); Lap(s.GetType().Name + ".AfterLateUpdate"); }
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        ProcessDestroys();
+        Lap("destroys");
+        Scenes.EndFrame();
+        Lap("scene loads");
+        foreach (var s in _systemsSnapshot) { s.EndFrame(); Lap(s.GetType().Name + ".EndFrame"); }
+    }
+
+    private void RunUpdatesProfiled(List<Component> list, bool late, FrameProfile profile)
+    {
+        var batch = list.ToArray();
+        foreach (var c in batch)
+        {
+            if (!c._live || !c._started || c._pendingDestroy) continue;
+            var t = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (late) c.RaiseLateUpdate();
+            else c.RaiseUpdate();
+            profile.Add((late ? "late " : "update ") + c.GetType().Name, System.Diagnostics.Stopwatch.GetTimestamp() - t);
+        }
     }
 
     /// <summary>

@@ -20,10 +20,11 @@ namespace Grimscope.Runtime.Physics;
 ///    pair that started touching.
 /// After the steps, dynamic bodies write their poses to their nodes, parents before children.
 ///
-/// Triggers never push: their contacts are dropped in the narrow phase, and every step each trigger's
-/// overlaps are tested here instead, so a trigger also meets static colliders and sleeping bodies.
+/// Triggers never push: their pairs are dropped in the broad phase (with pairs of layers that do not meet
+/// and of bodies joined by a joint), and every step each trigger's overlaps are tested here instead, so
+/// a trigger also meets static colliders and sleeping bodies.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
+public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 {
     private const float TeleportDistance = 2f;
 
@@ -52,7 +53,9 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
     public PhysicsWorld()
     {
         _world = new World { SubstepCount = 4, SolverIterations = (8, 4), Gravity = new JVector(0f, -9.81f, 0f) };
-        _world.NarrowPhaseFilter = this;
+        // Pairs that never push are dropped before their shapes are tested, not after (the costly part).
+        _world.BroadPhaseFilter = this;
+        _world.NarrowPhaseFilter = null;
         Array.Fill(_layerCollisions, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -348,6 +351,7 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
 
     private void StepOnce()
     {
+        if (Engine.Profile is { } profile) { StepOnceProfiled(profile); return; }
         Sync();
         var dt = FixedDeltaTime;
         FollowNodes(dt);
@@ -356,6 +360,36 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
         WriteBack();
         FindTriggerContacts();
         DispatchTriggerContacts();
+    }
+
+    /// <summary>The same step as <see cref="StepOnce"/>, stage by stage under a stopwatch (benches).</summary>
+    private void StepOnceProfiled(FrameProfile profile)
+    {
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Lap(string name)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            profile.Add("physics " + name, now - t);
+            t = now;
+        }
+        Sync();
+        Lap("sync");
+        var dt = FixedDeltaTime;
+        FollowNodes(dt);
+        Lap("follow nodes");
+        _world.Step(dt, multiThread: false);
+        StepCount++;
+        Lap("jitter step");
+        var timings = _world.DebugTimings;
+        for (var i = 0; i < timings.Length; i++)
+            profile.Add("  jitter " + (World.Timings)i, (long)(timings[i] * System.Diagnostics.Stopwatch.Frequency / 1000.0));
+        t = System.Diagnostics.Stopwatch.GetTimestamp();
+        WriteBack();
+        Lap("write back");
+        FindTriggerContacts();
+        Lap("trigger contacts");
+        DispatchTriggerContacts();
+        Lap("trigger dispatch");
     }
 
     private void FollowNodes(float dt)
@@ -423,8 +457,10 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
 
     // --- Contacts ---
 
-    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Anything else is Jitter's to report.
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
         if (!_shapeOwners.TryGetValue(shapeA, out var a) || !_shapeOwners.TryGetValue(shapeB, out var b)) return false;
         if (a.IsTrigger || b.IsTrigger) return false;
         if (!LayersCollide(a.Layer, b.Layer)) return false;

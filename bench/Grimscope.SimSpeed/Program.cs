@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using Grimscope.Content;
+using Grimscope.Runtime.Hosting;
+
+// Headless simulation speed of one campaign level, played the way `--headless --scene N --autopilot
+// --quit-after S` plays it: a fresh data folder (SQLite settings, the in-process backend, the analytics
+// journal), the autopilot through the pointer, 60 Hz frames, on through the panels and whatever the
+// win or loss loads next, until S seconds of game time have passed. Prints one table row; the load
+// (scene build) is timed apart from the play.
+// With --profile it also lists where the frame time went (by phase, system and component type).
+// Usage: Grimscope.SimSpeed --scene N [--seconds S] [--seed N] [--profile] [--header]
+
+var scene = -1;
+var seconds = 60f;
+var seed = 1;
+var profile = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--scene": scene = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--profile": profile = true; break;
+        case "--header":
+            Console.WriteLine("| level | load ms | sim s | wall s | x real time | cpu s | frames | GC gen0/1/2 | alloc MB |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+            return 0;
+        default:
+            Console.Error.WriteLine($"simspeed: unknown option {args[i]}");
+            return 2;
+    }
+}
+if (scene < 0)
+{
+    Console.Error.WriteLine("usage: Grimscope.SimSpeed --scene N [--seconds S] [--seed N] [--profile] [--header]");
+    return 2;
+}
+
+var data = Directory.CreateTempSubdirectory("grimscope-simspeed-");
+try
+{
+    var engine = GameSetup.CreateEngine(new GameSetupOptions
+    {
+        DataDir = data.FullName,
+        Seed = seed,
+        Headless = true,
+        Log = new Grimscope.Runtime.Platform.GameLog(TextWriter.Null, echo: false),
+    });
+    using var host = new HeadlessHost(engine);
+    engine.InputSource = new Grimscope.Content.Autopilot.Autopilot(engine);
+    var load = Stopwatch.StartNew();
+    host.LoadScene(scene);
+    load.Stop();
+    var startGame = engine.Time.GameTime;
+    var gc0 = GC.CollectionCount(0);
+    var gc1 = GC.CollectionCount(1);
+    var gc2 = GC.CollectionCount(2);
+    var alloc = GC.GetTotalAllocatedBytes(precise: true);
+    var frames = 0;
+    if (profile) engine.Profile = new Grimscope.Runtime.FrameProfile();
+    var cpu = Environment.CpuUsage.TotalTime;
+    var play = Stopwatch.StartNew();
+    while (!engine.QuitRequested && engine.Time.GameTime < seconds)
+    {
+        host.Step();
+        frames++;
+        if (Environment.GetEnvironmentVariable("SIMSPEED_DIAG") != null && frames % 600 == 0) Diag(engine);
+        if (engine.Time.TimeScale == 0f && engine.Time.UnscaledTime > seconds) break;
+    }
+    play.Stop();
+    var cpuSeconds = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
+    var allocMb = (GC.GetTotalAllocatedBytes(precise: true) - alloc) / (1024.0 * 1024.0);
+    var sim = engine.Time.UnscaledTime - startGame;
+    var wall = play.Elapsed.TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {scene} | {load.Elapsed.TotalMilliseconds:0} | {sim:0.0} | {wall:0.00} | {sim / wall:0.0} | {cpuSeconds:0.00} | {frames} | {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} | {allocMb:0} |"));
+    if (engine.Profile != null)
+    {
+        Console.WriteLine("| where | ms | % of play | calls |");
+        Console.WriteLine("|---|---|---|---|");
+        foreach (var (name, ms, calls) in engine.Profile.Entries().Take(40))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {ms:0.0} | {100 * ms / play.Elapsed.TotalMilliseconds:0.0} | {calls} |"));
+    }
+    return 0;
+}
+finally
+{
+    try { data.Delete(recursive: true); } catch (IOException) { }
+}
+
+static void Diag(Grimscope.Runtime.Engine engine)
+{
+    var pw = engine.TryGetSystem<Grimscope.Runtime.Physics.PhysicsWorld>();
+    if (pw == null) return;
+    var f = typeof(Grimscope.Runtime.Physics.PhysicsWorld).GetField("_world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+    var w = (Jitter2.World)f.GetValue(pw)!;
+    int st = 0, kin = 0, dyn = 0, act = 0, dynAct = 0;
+    foreach (var b in w.RigidBodies)
+    {
+        if (b.MotionType == Jitter2.Dynamics.MotionType.Static) st++;
+        else if (b.MotionType == Jitter2.Dynamics.MotionType.Kinematic) kin++;
+        else { dyn++; if (b.IsActive) dynAct++; }
+        if (b.IsActive) act++;
+    }
+    Console.Error.WriteLine($"t={engine.Time.GameTime:0} scene={engine.Scenes.ActiveSceneIndex} bodies static {st} kinematic {kin} dynamic {dyn} (active {dynAct}) active {act} pairs {w.DynamicTree.HashSetInfo} proxies {w.DynamicTree.Proxies.Count}/{w.DynamicTree.Proxies.ActiveCount} contacts {w.RawData.ActiveContacts.Length}/{w.RawData.Contacts.Length} islands {w.Islands.Count} substeps {w.SubstepCount}");
+}
