@@ -59,17 +59,18 @@ try
     var gc2 = GC.CollectionCount(2);
     var alloc = GC.GetTotalAllocatedBytes(precise: true);
     var frames = 0;
-    if (profile) engine.Profile = new Grimscope.Runtime.FrameProfile();
+    if (profile) engine.Profile = new Grimscope.Runtime.SimulationProfile();
     var cpu = Environment.CpuUsage.TotalTime;
+    var threadCpu = ThreadCpuSeconds();
     var play = Stopwatch.StartNew();
     while (!engine.QuitRequested && engine.Time.GameTime < seconds)
     {
         host.Step();
         frames++;
-        if (Environment.GetEnvironmentVariable("SIMSPEED_DIAG") != null && frames % 600 == 0) Diag(engine);
         if (engine.Time.TimeScale == 0f && engine.Time.UnscaledTime > seconds) break;
     }
     play.Stop();
+    var gameThread = ThreadCpuSeconds() - threadCpu;
     var cpuSeconds = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
     var allocMb = (GC.GetTotalAllocatedBytes(precise: true) - alloc) / (1024.0 * 1024.0);
     var sim = engine.Time.UnscaledTime - startGame;
@@ -90,19 +91,10 @@ finally
     try { data.Delete(recursive: true); } catch (IOException) { }
 }
 
-static void Diag(Grimscope.Runtime.Engine engine)
+// Time the game's own thread spent on a core (Linux schedstat, in ns): what the play cost, apart from the
+// time other work on the machine held the core. NaN where there is no such file.
+static double ThreadCpuSeconds()
 {
-    var pw = engine.TryGetSystem<Grimscope.Runtime.Physics.PhysicsWorld>();
-    if (pw == null) return;
-    var f = typeof(Grimscope.Runtime.Physics.PhysicsWorld).GetField("_world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-    var w = (Jitter2.World)f.GetValue(pw)!;
-    int st = 0, kin = 0, dyn = 0, act = 0, dynAct = 0;
-    foreach (var b in w.RigidBodies)
-    {
-        if (b.MotionType == Jitter2.Dynamics.MotionType.Static) st++;
-        else if (b.MotionType == Jitter2.Dynamics.MotionType.Kinematic) kin++;
-        else { dyn++; if (b.IsActive) dynAct++; }
-        if (b.IsActive) act++;
-    }
-    Console.Error.WriteLine($"t={engine.Time.GameTime:0} scene={engine.Scenes.ActiveSceneIndex} bodies static {st} kinematic {kin} dynamic {dyn} (active {dynAct}) active {act} pairs {w.DynamicTree.HashSetInfo} proxies {w.DynamicTree.Proxies.Count}/{w.DynamicTree.Proxies.ActiveCount} contacts {w.RawData.ActiveContacts.Length}/{w.RawData.Contacts.Length} islands {w.Islands.Count} substeps {w.SubstepCount}");
+    try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0], CultureInfo.InvariantCulture) / 1e9; }
+    catch (IOException) { return double.NaN; }
 }

@@ -335,7 +335,7 @@ public sealed class Engine
         if (c._destroyed) return;
         if (c._live) { c._live = false; c.RaiseDisabled(); }
         FinishComponent(c);
-        c.Object._components.Remove(c);
+        if (c.Object._components.Remove(c) && Component.HearsTriggers(c.GetType())) c.Object._triggerListeners--;
     }
 
     private void FinishComponent(Component c)
@@ -405,7 +405,7 @@ public sealed class Engine
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
     /// <summary>When set, every frame adds its phase, system and component-type times here (benches only).</summary>
-    public FrameProfile? Profile { get; set; }
+    public SimulationProfile? Profile { get; set; }
 
     // --- The frame ---
 
@@ -447,7 +447,7 @@ public sealed class Engine
     }
 
     /// <summary>The same frame as <see cref="Step"/>, phase by phase under a stopwatch. Keep the two in step.</summary>
-    private void StepProfiled(float unscaledDeltaTime, FrameProfile profile)
+    private void StepProfiled(float unscaledDeltaTime, SimulationProfile profile)
     {
         if (InFrame) throw new InvalidOperationException("Step called from inside a frame.");
         MakeCurrent();
@@ -498,7 +498,7 @@ public sealed class Engine
         foreach (var s in _systemsSnapshot) { s.EndFrame(); Lap(s.GetType().Name + ".EndFrame"); }
     }
 
-    private void RunUpdatesProfiled(List<Component> list, bool late, FrameProfile profile)
+    private void RunUpdatesProfiled(List<Component> list, bool late, SimulationProfile profile)
     {
         var batch = list.ToArray();
         foreach (var c in batch)

@@ -9,6 +9,10 @@ public sealed class SceneObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> _components = new();
+
+    /// <summary>Components on this object that override <see cref="Component.OnTriggerEnter"/> (the physics step tests
+    /// trigger pairs only where someone listens).</summary>
+    internal int _triggerListeners;
     private bool _activeSelf = true;
 
     internal SceneObject(Engine engine, string name, bool isPrefab)
@@ -99,6 +103,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Object = this;
         _components.Add(component);
+        if (Component.HearsTriggers(component.GetType())) _triggerListeners++;
         Engine.OnComponentAdded(component);
         return component;
     }

@@ -163,13 +163,22 @@ public sealed class NavSurface
     /// <summary>True when the straight line from a to b stays on walkable cells.</summary>
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
+        if (!IsBaked) return false;
         var d = new Vector2(b.X - a.X, b.Z - a.Z);
         var len = d.Length();
         var steps = Math.Max(1, (int)MathF.Ceiling(len / (CellSize * 0.3f)));
+        // Several samples fall in each cell: look a cell up only when the samples move into another.
+        var lastCell = -1;
         for (var i = 0; i <= steps; i++)
         {
             var t = (float)i / steps;
-            if (!IsWalkable(new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t))) return false;
+            var x = (int)MathF.Floor((a.X + d.X * t - Origin.X) / CellSize);
+            var z = (int)MathF.Floor((a.Z + d.Y * t - Origin.Y) / CellSize);
+            if (x < 0 || z < 0 || x >= Width || z >= Depth) return false;
+            var cell = z * Width + x;
+            if (cell == lastCell) continue;
+            if (!_walkable[cell]) return false;
+            lastCell = cell;
         }
         return true;
     }

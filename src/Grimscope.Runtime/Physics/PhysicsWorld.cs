@@ -363,7 +363,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>The same step as <see cref="StepOnce"/>, stage by stage under a stopwatch (benches).</summary>
-    private void StepOnceProfiled(FrameProfile profile)
+    private void StepOnceProfiled(SimulationProfile profile)
     {
         var t = System.Diagnostics.Stopwatch.GetTimestamp();
         void Lap(string name)
@@ -468,19 +468,24 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         return true;
     }
 
+    // Only pairs with someone to tell are tested: a trigger whose side has a listener meets everything in
+    // its box, and a listening collider that is not a trigger meets the triggers in its box. A pair with no
+    // listener on either side is never tested, so it is not remembered as touching either: a listener added
+    // while such a pair overlaps hears of it on the next step.
     private void FindTriggerContacts()
     {
         _touchingNext.Clear();
         _newContacts.Clear();
         foreach (var c in _colliderOrder)
         {
-            if (!c.IsTrigger || c.Shape == null || c.Owner == null) continue;
+            if (c.Shape == null || c.Owner == null || !Listens(c)) continue;
             var box = c.Shape.WorldBoundingBox;
             _query.Clear();
             _world.DynamicTree.Query(_query, box);
             foreach (var proxy in _query)
             {
                 if (proxy is not RigidBodyShape otherShape || !_shapeOwners.TryGetValue(otherShape, out var other)) continue;
+                if (!c.IsTrigger && !other.IsTrigger) continue;
                 if (other == c || other.Owner == c.Owner || other.Owner == null) continue;
                 if (!LayersCollide(c.Layer, other.Layer)) continue;
                 var key = c.Id < other.Id ? (c, other) : (other, c);
@@ -491,6 +496,14 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             }
         }
         (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    /// <summary>Whether a contact of this collider would reach a component: one on its object, or on its body's.</summary>
+    private static bool Listens(Collider c)
+    {
+        if (c.Object._triggerListeners > 0) return true;
+        var bodyObject = c.Owner?.Body?.Object;
+        return bodyObject != null && bodyObject != c.Object && bodyObject._triggerListeners > 0;
     }
 
     private static bool Overlaps(Collider a, Collider b)

@@ -130,4 +130,33 @@ public class NavAgentTests
         for (var i = 1; i < corners.Count; i++) Assert.True(surface.LineWalkable(corners[i - 1], corners[i]));
         Assert.True(Vector3.Distance(end, new Vector3(x, 0f, z)) < within, $"ended at {end}");
     }
+
+    [Theory]
+    [InlineData(6f, 0f, 0f)]    // straight across the wall
+    [InlineData(8f, 0f, 7f)]    // across and up: the nearest point of the near side is off the straight line
+    [InlineData(9f, 0f, -9f)]
+    public void A_path_into_a_walled_off_region_ends_on_the_start_side_at_its_point_nearest_the_goal(float x, float y, float z)
+    {
+        // A wall from edge to edge splits the ground into two regions that no path joins.
+        var surface = new NavSurface(0.2f, 0.3f).AddGroundRect(new Vector2(-10f), new Vector2(10f)).AddObstacle(new Vector3(2f, 1f, 0f), new Vector3(1f, 2f, 22f));
+        surface.Bake();
+        var corners = new List<Vector3>();
+        var goal = new Vector3(x, y, z);
+
+        Assert.True(surface.FindPath(new Vector3(-6f, 0f, -3f), goal, corners));
+
+        var end = corners[^1];
+        Assert.True(surface.IsWalkable(end), $"ended off the surface at {end}");
+        for (var i = 1; i < corners.Count; i++) Assert.True(surface.LineWalkable(corners[i - 1], corners[i]), $"corner {i} is out of sight of the one before");
+        // The nearest walkable point of the start's side, found by brute force over a fine grid.
+        var nearest = float.MaxValue;
+        for (var px = -10f; px < 2f; px += 0.05f)
+            for (var pz = -10f; pz <= 10f; pz += 0.05f)
+            {
+                var p = new Vector3(px, 0f, pz);
+                if (surface.IsWalkable(p)) nearest = MathF.Min(nearest, Vector3.Distance(p, goal with { Y = 0f }));
+            }
+        Assert.True(end.X < 2f, $"ended across the wall at {end}");
+        Assert.InRange(Vector3.Distance(end, goal with { Y = 0f }), nearest - 0.01f, nearest + 0.3f);
+    }
 }

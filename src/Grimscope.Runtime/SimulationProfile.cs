@@ -7,7 +7,7 @@ namespace Grimscope.Runtime;
 /// after-frame updates). Off unless a host sets <see cref="Engine.Profile"/>; benches use it to find
 /// the hot spots of a headless run.
 /// </summary>
-public sealed class FrameProfile
+public sealed class SimulationProfile
 {
     private readonly Dictionary<string, (long Ticks, long Calls)> _entries = new();
 
