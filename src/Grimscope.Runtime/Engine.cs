@@ -44,6 +44,8 @@ public sealed class Engine
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private int _buildDepth;
     private bool _shutDown;
+    private int _structureVersion;
+    private readonly Dictionary<(Type, bool), (int Version, object? Found)> _findCache = new();
 
     public Engine(EngineOptions? options = null)
     {
@@ -100,6 +102,7 @@ public sealed class Engine
 
     public SceneObject CreateObject(string name, Node? parent = null)
     {
+        StructureChanged();
         var obj = new SceneObject(this, name, isPrefab: false);
         _roots.Add(obj.Node);
         if (parent != null) obj.Node.SetParent(parent, worldPositionStays: false);
@@ -136,6 +139,7 @@ public sealed class Engine
         if (delay > 0f) { _timedDestroys.Add((obj, Time.GameTimeExact + delay)); return; }
         if (!InFrame && !IsBuilding) { DestroyNow(obj); return; }
         if (obj.PendingDestroy) return;
+        StructureChanged();
         MarkPending(obj);
         _destroyQueue.Add(obj);
     }
@@ -144,6 +148,7 @@ public sealed class Engine
     {
         if (component.IsDestroyed) return;
         if (!InFrame && !IsBuilding) { DestroyComponentNow(component); return; }
+        StructureChanged();
         component._pendingDestroy = true;
         _componentDestroyQueue.Add(component);
     }
@@ -155,15 +160,26 @@ public sealed class Engine
         foreach (var child in obj.Node.Children) MarkPending(child.Object);
     }
 
+    /// <summary>
+    /// Something that a search of the scene could see has changed: an object made, moved, reordered, turned
+    /// on or off, or asked to be destroyed, or a component added or asked to be destroyed. The searches
+    /// below keep their answers until then, so looking the same thing up every frame walks the scene once.
+    /// </summary>
+    internal void StructureChanged() => _structureVersion++;
+
     /// <summary>Finds a component of type T on an object active in the hierarchy (or any object when <paramref name="includeInactive"/>).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in _roots.ToArray())
+        var key = (typeof(T), includeInactive);
+        if (_findCache.TryGetValue(key, out var cached) && cached.Version == _structureVersion) return (T?)cached.Found;
+        T? found = null;
+        foreach (var root in _roots)
         {
-            var hit = FindIn<T>(root, includeInactive);
-            if (hit != null) return hit;
+            found = FindIn<T>(root, includeInactive);
+            if (found != null) break;
         }
-        return null;
+        _findCache[key] = (_structureVersion, found);
+        return found;
     }
 
     private static T? FindIn<T>(Node node, bool includeInactive) where T : class
@@ -183,9 +199,14 @@ public sealed class Engine
 
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
+        // Kept under the array type, apart from the single search of the same T.
+        var key = (typeof(T[]), includeInactive);
+        if (_findCache.TryGetValue(key, out var cached) && cached.Version == _structureVersion) return (T[])((T[])cached.Found!).Clone();
         var list = new List<T>();
-        foreach (var root in _roots.ToArray()) CollectIn(root, includeInactive, list);
-        return list.ToArray();
+        foreach (var root in _roots) CollectIn(root, includeInactive, list);
+        var found = list.ToArray();
+        _findCache[key] = (_structureVersion, found);
+        return (T[])found.Clone();
     }
 
     private static void CollectIn<T>(Node node, bool includeInactive, List<T> into) where T : class
@@ -308,6 +329,7 @@ public sealed class Engine
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        StructureChanged();
         var all = new List<SceneObject>();
         Collect(obj.Node, all);
         // Disable everything first, then destroy, so no destroy hook sees a half-live subtree.
@@ -333,6 +355,7 @@ public sealed class Engine
     private void DestroyComponentNow(Component c)
     {
         if (c._destroyed) return;
+        StructureChanged();
         if (c._live) { c._live = false; c.RaiseDisabled(); }
         FinishComponent(c);
         if (c.Object._components.Remove(c) && Component.HearsTriggers(c.GetType())) c.Object._triggerListeners--;
@@ -354,18 +377,21 @@ public sealed class Engine
 
     internal void SetRootIndex(Node n, int index)
     {
+        StructureChanged();
         if (!_roots.Remove(n)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), n);
     }
 
     internal void AddRoot(Node n)
     {
+        StructureChanged();
         if (n.Object.IsPrefab) _prefabRoots.Add(n);
         else _roots.Add(n);
     }
 
     internal void RemoveRoot(Node n)
     {
+        StructureChanged();
         if (!_roots.Remove(n)) _prefabRoots.Remove(n);
     }
 

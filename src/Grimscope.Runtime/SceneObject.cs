@@ -75,6 +75,7 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
+        Engine.StructureChanged();
         var was = ActiveInHierarchy;
         _activeSelf = active;
         OnHierarchyActivationMaybeChanged(was);
@@ -102,6 +103,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Object = this;
+        Engine.StructureChanged();
         _components.Add(component);
         if (Component.HearsTriggers(component.GetType())) _triggerListeners++;
         Engine.OnComponentAdded(component);
