@@ -159,4 +159,35 @@ public class NavAgentTests
         Assert.True(end.X < 2f, $"ended across the wall at {end}");
         Assert.InRange(Vector3.Distance(end, goal with { Y = 0f }), nearest - 0.01f, nearest + 0.3f);
     }
+
+    [Fact]
+    public void A_line_check_that_strides_over_open_ground_agrees_with_testing_every_point_of_the_line()
+    {
+        var rng = new Random(7);
+        var surface = new NavSurface(0.25f, 0.3f).AddGroundRect(new Vector2(-20f), new Vector2(20f));
+        for (var i = 0; i < 12; i++)
+            surface.AddObstacle(new Vector3(rng.NextSingle() * 36f - 18f, 1f, rng.NextSingle() * 36f - 18f), new Vector3(0.3f + rng.NextSingle() * 4f, 2f, 0.3f + rng.NextSingle() * 4f), rng.NextSingle() * 90f);
+        surface.Bake();
+        Vector3 Any() => new(rng.NextSingle() * 44f - 22f, 0f, rng.NextSingle() * 44f - 22f);
+        var walkable = 0;
+
+        for (var i = 0; i < 3000; i++)
+        {
+            var a = Any();
+            var b = i % 3 == 0 ? a + new Vector3(rng.NextSingle() * 2f - 1f, 0f, rng.NextSingle() * 2f - 1f) : Any();
+            // The definition: points a third of a cell apart, from a to b, each on a walkable cell.
+            var d = new Vector2(b.X - a.X, b.Z - a.Z);
+            var steps = Math.Max(1, (int)MathF.Ceiling(d.Length() / (0.25f * 0.3f)));
+            var expected = true;
+            for (var k = 0; k <= steps && expected; k++)
+            {
+                var t = (float)k / steps;
+                expected = surface.IsWalkable(new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t));
+            }
+            Assert.True(expected == surface.LineWalkable(a, b), $"line {i} from {a} to {b}: expected {expected}");
+            if (expected) walkable++;
+        }
+        // Both answers came up often enough for the comparison to mean something.
+        Assert.InRange(walkable, 300, 2700);
+    }
 }
