@@ -108,6 +108,24 @@ public class CampaignPlanTests
         Assert.True(run.flags != null, $"seed {seed} at {fps} fps: not over {run}");
     }
 
+    /// <summary>Twelve frames a second, steady and uneven: the shot leaves on the release, at what the last frame
+    /// showed, so the car level plays as it does at sixty.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void The_autopilot_wins_the_car_chase_at_twelve_frames_a_second_with_every_zombie_shot_in_the_head(int seed, bool uneven)
+    {
+        var run = Play(ForestHighway.BuildIndex, seed, frameTime: 1f / 12f, unevenFrames: uneven);
+
+        Assert.False(run.lost, $"seed {seed}: lost {run}");
+        Assert.True(run.flags != null, $"seed {seed}: not over {run}");
+        Assert.Equal(run.zombies, run.headshots);
+    }
+
     [Fact]
     public void Winning_the_last_level_continues_the_campaign_at_build_index_9()
     {
