@@ -98,6 +98,11 @@ try
         if (untilEnd && ended != null) break;
     }
     play.Stop();
+    if (untilEnd)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {scene} seed {seed} at {fps:0} fps{(uneven ? " uneven" : "")}: {ended ?? "not over"} after {engine.Time.GameTime:0.0} s, {bitten} bites, {deaths} of {zombies} dead, {headshots} headshots, {((Grimscope.Content.Autopilot.Autopilot)engine.InputSource).ShotsTaken} shots"));
+        return 0;
+    }
     var gameThread = ThreadCpuSeconds() - threadCpu;
     var allocMb = (GC.GetTotalAllocatedBytes(precise: true) - alloc) / (1024.0 * 1024.0);
     var sim = engine.Time.UnscaledTime - startGame;

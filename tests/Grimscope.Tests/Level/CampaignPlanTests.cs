@@ -126,6 +126,22 @@ public class CampaignPlanTests
         Assert.Equal(run.zombies, run.headshots);
     }
 
+    /// <summary>The dead of each yard wait at its shut gate; she waits far enough back that they are shot on their way to her.</summary>
+    [Theory]
+    [InlineData(1, 60f)]
+    [InlineData(2, 60f)]
+    [InlineData(3, 60f)]
+    [InlineData(1, 12f)]
+    [InlineData(2, 12f)]
+    [InlineData(3, 12f)]
+    public void In_the_compound_no_zombie_reaches_Ilvy_when_a_gate_opens(int seed, float fps)
+    {
+        var run = Play(Compound.BuildIndex, seed, frameTime: 1f / fps);
+
+        Assert.True(run.flags != null, $"seed {seed} at {fps} fps: not over {run}");
+        Assert.False(run.bitten, $"seed {seed} at {fps} fps: Ilvy was bitten {run}");
+    }
+
     [Fact]
     public void Winning_the_last_level_continues_the_campaign_at_build_index_9()
     {
