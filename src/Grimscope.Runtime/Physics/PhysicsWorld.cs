@@ -15,7 +15,7 @@ namespace Grimscope.Runtime.Physics;
 /// stall is dropped rather than caught up. One step:
 /// 1. brings the simulation in line with the components (new or removed bodies, shapes, joints);
 /// 2. moves static colliders and kinematic bodies to their nodes (kinematic ones by velocity, so they push);
-/// 3. steps Jitter (sub-steps keep ragdoll joints tight);
+/// 3. steps Jitter (sub-steps keep ragdoll joints tight; one step without them while no dynamic body is awake);
 /// 4. finds trigger overlaps and calls <see cref="Component.OnTriggerEnter"/> on both objects for each
 ///    pair that started touching.
 /// After the steps, dynamic bodies write their poses to their nodes, parents before children.
@@ -48,6 +48,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private bool _dirty;
     private bool _entriesUnsorted;
     private double _accumulator;
+    private int _substeps = 4;
     private int _nextColliderId;
 
     public PhysicsWorld()
@@ -78,10 +79,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         set => _world.Gravity = value.ToJ();
     }
 
+    /// <summary>Sub-steps of a step while a dynamic body is awake. With none awake a step has nothing for them
+    /// to refine (kinematic bodies only carry their velocity) and runs as one.</summary>
     public int SubstepCount
     {
-        get => _world.SubstepCount;
-        set => _world.SubstepCount = Math.Max(1, value);
+        get => _substeps;
+        set => _substeps = Math.Max(1, value);
     }
 
     /// <summary>Bodies and colliders in the simulation (static colliders count once each).</summary>
@@ -355,11 +358,22 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         Sync();
         var dt = FixedDeltaTime;
         FollowNodes(dt);
+        _world.SubstepCount = AnyDynamicAwake() ? _substeps : 1;
         _world.Step(dt, multiThread: false);
         StepCount++;
         WriteBack();
         FindTriggerContacts();
         DispatchTriggerContacts();
+    }
+
+    // Awake or waking: a body woken since the last step (made dynamic, pushed) has its island on the active
+    // list already, while its own flag may turn on only inside the step.
+    private bool AnyDynamicAwake()
+    {
+        var islands = _world.Islands;
+        foreach (var e in _entries)
+            if (e.IsDynamic && (e.JBody.IsActive || islands.IsActive(e.JBody.Island))) return true;
+        return false;
     }
 
     /// <summary>The same step as <see cref="StepOnce"/>, stage by stage under a stopwatch (benches).</summary>
@@ -377,6 +391,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var dt = FixedDeltaTime;
         FollowNodes(dt);
         Lap("follow nodes");
+        _world.SubstepCount = AnyDynamicAwake() ? _substeps : 1;
         _world.Step(dt, multiThread: false);
         StepCount++;
         Lap("jitter step");
