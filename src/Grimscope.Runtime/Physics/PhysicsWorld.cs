@@ -394,7 +394,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _world.SubstepCount = AnyDynamicAwake() ? _substeps : 1;
         _world.Step(dt, multiThread: false);
         StepCount++;
-        Lap("jitter step");
+        Lap(_world.SubstepCount == 1 ? "jitter step, one sub-step" : "jitter step, sub-stepped");
         var timings = _world.DebugTimings;
         for (var i = 0; i < timings.Length; i++)
             profile.Add("  jitter " + (World.Timings)i, (long)(timings[i] * System.Diagnostics.Stopwatch.Frequency / 1000.0));
