@@ -160,12 +160,16 @@ public sealed class GalleryBench : Component
         var frameMs = _watch.Elapsed.TotalMilliseconds;
         _watch.Restart();
         var t = Time.UnscaledTime - _phaseStart;
+        var profile = Engine.Services.TryGet<IFrameProfileReport>();
         if (t < SettleSeconds) return;
         if (t < SettleSeconds + MeasureSeconds)
         {
+            // The settling frames leave the profile before the first measured one.
+            if ((_phase == 0 ? _closed : _open).Count == 0) profile?.TakeSummary();
             (_phase == 0 ? _closed : _open).Add(frameMs);
             return;
         }
+        if (profile != null) Console.WriteLine($"bench: shop {(_phase == 0 ? "closed" : "open")} {profile.TakeSummary()}");
         if (_phase == 0)
         {
             _phase = 1;

@@ -107,8 +107,19 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The font of world-space labels.</summary>
     public Font Font => _font;
 
+    private readonly BackdropCopy _backdrop = new();
+
     /// <summary>Draws the frame to the screen, graded. Call between BeginDrawing and EndDrawing.</summary>
-    public void Render(Engine engine, int width, int height)
+    public void Render(Engine engine, int width, int height) => Render(engine, width, height, BackdropMode.Live, null);
+
+    /// <summary>
+    /// Draws the frame as <paramref name="mode"/> asks (<see cref="BackdropPolicy"/>): <see cref="BackdropMode.Capture"/>
+    /// grades into the kept copy and runs <paramref name="underVeils"/> (the interface up to the last veil)
+    /// into it too, then shows it; <see cref="BackdropMode.Reuse"/> shows the copy without drawing the 3D frame;
+    /// <see cref="BackdropMode.Hidden"/> leaves the 3D frame out. Render-texture cameras draw in every mode.
+    /// Returns the mode it drew: <see cref="BackdropMode.Live"/> when there was nothing to keep or no copy to show.
+    /// </summary>
+    public BackdropMode Render(Engine engine, int width, int height, BackdropMode mode, Action? underVeils)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -118,15 +129,17 @@ public sealed class SceneRenderer : IDisposable
         if (system == null || system.Cameras.Count == 0)
         {
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
-            return;
+            return BackdropMode.Live;
         }
+        if (mode == BackdropMode.Reuse && !_backdrop.IsValidFor(width, height)) mode = BackdropMode.Live;
+        var drawScene = mode is BackdropMode.Live or BackdropMode.Capture;
         if (system.ReleasedTextures.Count > 0)
         {
             foreach (var released in system.ReleasedTextures) Textures.Release(released);
             system.ClearReleased();
         }
         Profile?.Begin("shadows");
-        _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+        _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(system, width, height) : null;
         Profile?.Begin("texture cameras");
         foreach (var cam in system.CamerasInDrawOrder())
         {
@@ -142,6 +155,13 @@ public sealed class SceneRenderer : IDisposable
             DrawCamera(engine, system, cam, rt.Width, rt.Height);
             Raylib.EndTextureMode();
         }
+        if (!drawScene)
+        {
+            Profile?.Begin("kept backdrop");
+            if (mode == BackdropMode.Reuse) _backdrop.Draw(width, height);
+            else Raylib.ClearBackground(new RColor(12, 12, 16, 255));
+            return mode;
+        }
         Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
@@ -155,7 +175,18 @@ public sealed class SceneRenderer : IDisposable
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
         Raylib.EndTextureMode();
         Profile?.Begin("grade");
+        if (mode != BackdropMode.Capture)
+        {
+            DrawGraded(system.Grade, width, height);
+            return mode;
+        }
+        _backdrop.Begin(width, height);
         DrawGraded(system.Grade, width, height);
+        Profile?.Begin("interface under the veils");
+        underVeils?.Invoke();
+        _backdrop.End();
+        _backdrop.Draw(width, height);
+        return mode;
     }
 
     /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
@@ -716,5 +747,6 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_particleTexture);
         if (_ownsFont) Raylib.UnloadFont(_font);
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        _backdrop.Dispose();
     }
 }
