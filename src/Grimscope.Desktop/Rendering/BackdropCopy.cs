@@ -44,36 +44,47 @@ internal sealed class BackdropCopy : IDisposable
     private const uint Framebuffer = 0x8D40;       // GL_FRAMEBUFFER
     private const uint ColorBufferBit = 0x4000;     // GL_COLOR_BUFFER_BIT
 
+    private const uint Nearest = 0x2600;           // GL_NEAREST
+    private const uint NoError = 0;                // GL_NO_ERROR
+
+    private unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
+    private readonly unsafe delegate* unmanaged<uint> _getError;
+
+    public unsafe BackdropCopy()
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return;
+        if (NativeLibrary.TryGetExport(gl, "glBlitFramebuffer", out var blit) && NativeLibrary.TryGetExport(gl, "glGetError", out var getError))
+        {
+            _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit;
+            _getError = (delegate* unmanaged<uint>)getError;
+        }
+    }
+
     /// <summary>
-    /// Copies the kept picture over the whole screen as a framebuffer blit: the copy and the screen lie the
-    /// same way up (both drawn through the same projection) and are the same size, so the driver copies
-    /// rows, with no shading of a full-screen quad.
+    /// Copies the kept picture over the whole screen, as a framebuffer blit where the GL has one: the copy and
+    /// the screen lie the same way up (both drawn through the same projection) and are the same size, so the
+    /// driver copies rows instead of shading a full-screen quad. A blit the driver refuses (a multisampled
+    /// window, say) is not tried again: the quad does the same.
     /// </summary>
     public unsafe void Draw(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        if (_blit == null)
+        if (_blit != null)
         {
-            // No blit in this GL: the copy as a quad, read upside down (a texture mode target lies bottom row first).
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            return;
+            for (var i = 0; i < 8 && _getError() != NoError; i++) { }
+            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            _blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+            var refused = _getError() != NoError;
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+            if (!refused) return;
+            _blit = null;
         }
-        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        _blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
-    }
-
-    private const uint Nearest = 0x2600;           // GL_NEAREST
-    private readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
-
-    public unsafe BackdropCopy()
-    {
-        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glBlitFramebuffer", out var f))
-            _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)f;
+        // The copy as a quad, read upside down (a texture mode target lies bottom row first), alpha and all.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Frees the copy's texture (it is made again at the next capture).</summary>
