@@ -102,7 +102,7 @@ public sealed class WindowHost
         engine.Services.Set(renderer);
         if (renderer.Profile != null) engine.Services.Set<Runtime.Rendering.IFrameProfileReport>(renderer.Profile);
         using var uiPass = new Ui.UiScreenPass();
-        var composer = new FrameComposer(engine, uiPass, []);
+        using var composer = new FrameComposer(engine, uiPass, []);
 
         var bench = _cl.BenchFrames;
         var bootBench = _cl.BenchBoot ? new BootBench(engine) : null;

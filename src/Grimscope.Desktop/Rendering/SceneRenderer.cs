@@ -107,19 +107,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The font of world-space labels.</summary>
     public Font Font => _font;
 
-    private readonly BackdropCopy _backdrop = new();
-
     /// <summary>Draws the frame to the screen, graded. Call between BeginDrawing and EndDrawing.</summary>
-    public void Render(Engine engine, int width, int height) => Render(engine, width, height, BackdropMode.Live, null);
+    public void Render(Engine engine, int width, int height) => Render(engine, width, height, BackdropMode.Live);
 
     /// <summary>
-    /// Draws the frame as <paramref name="mode"/> asks (<see cref="BackdropPolicy"/>): <see cref="BackdropMode.Capture"/>
-    /// grades into the kept copy and runs <paramref name="underVeils"/> (the interface up to the last veil)
-    /// into it too, then shows it; <see cref="BackdropMode.Reuse"/> shows the copy without drawing the 3D frame;
-    /// <see cref="BackdropMode.Hidden"/> leaves the 3D frame out. Render-texture cameras draw in every mode.
-    /// Returns the mode it drew: <see cref="BackdropMode.Live"/> when there was nothing to keep or no copy to show.
+    /// Draws the frame as a panel's veils allow (<see cref="BackdropPolicy"/>): <see cref="BackdropMode.Reuse"/>
+    /// and <see cref="BackdropMode.Hidden"/> leave the shadows, the screen cameras and the grade out (the first
+    /// puts nothing on the screen: a kept copy goes there; the second clears it). Render-texture cameras draw in every mode.
     /// </summary>
-    public BackdropMode Render(Engine engine, int width, int height, BackdropMode mode, Action? underVeils)
+    public void Render(Engine engine, int width, int height, BackdropMode mode)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -129,9 +125,8 @@ public sealed class SceneRenderer : IDisposable
         if (system == null || system.Cameras.Count == 0)
         {
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
-            return BackdropMode.Live;
+            return;
         }
-        if (mode == BackdropMode.Reuse && !_backdrop.IsValidFor(width, height)) mode = BackdropMode.Live;
         var drawScene = mode is BackdropMode.Live or BackdropMode.Capture;
         if (system.ReleasedTextures.Count > 0)
         {
@@ -157,10 +152,8 @@ public sealed class SceneRenderer : IDisposable
         }
         if (!drawScene)
         {
-            Profile?.Begin("kept backdrop");
-            if (mode == BackdropMode.Reuse) _backdrop.Draw(width, height);
-            else Raylib.ClearBackground(new RColor(12, 12, 16, 255));
-            return mode;
+            if (mode == BackdropMode.Hidden) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
+            return;
         }
         Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
@@ -175,18 +168,7 @@ public sealed class SceneRenderer : IDisposable
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
         Raylib.EndTextureMode();
         Profile?.Begin("grade");
-        if (mode != BackdropMode.Capture)
-        {
-            DrawGraded(system.Grade, width, height);
-            return mode;
-        }
-        _backdrop.Begin(width, height);
         DrawGraded(system.Grade, width, height);
-        Profile?.Begin("interface under the veils");
-        underVeils?.Invoke();
-        _backdrop.End();
-        _backdrop.Draw(width, height);
-        return mode;
     }
 
     /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
@@ -747,6 +729,5 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_particleTexture);
         if (_ownsFont) Raylib.UnloadFont(_font);
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
-        _backdrop.Dispose();
     }
 }

@@ -64,23 +64,38 @@ public sealed class UiScreenPass : IScreenPass, IDisposable
             var graphics = batch.Graphics;
             var start = b == from.Batch ? from.Index : 0;
             var end = b == to.Batch ? Math.Min(to.Index, graphics.Count) : graphics.Count;
-            for (var i = start; i < end; i++)
-            {
-                var g = graphics[i];
-                if (g.DrawColor.A <= UiSystem.DrawnAlpha) continue;
-                switch (g)
-                {
-                    case UiImage image: DrawImage(image, textures); break;
-                    case RawImage raw: DrawRaw(raw, textures); break;
-                    case TextLabel label: DrawText(label, ui); break;
-                }
-            }
+            for (var i = start; i < end; i++) DrawGraphic(graphics[i], ui, textures);
             // The caret sits just after the canvas's last graphic: drawn by the part whose range holds that place.
             if (!Precedes((b, graphics.Count), from) && Precedes((b, graphics.Count), to)) DrawCarets(batch, ui);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws the given graphics of the last layout (batch, graphic in batch), in the order given; no carets.</summary>
+    public void DrawListed(Engine engine, IReadOnlyList<(int Batch, int Index)> graphics)
+    {
+        var ui = Attach(engine);
+        if (ui == null || graphics.Count == 0) return;
+        var textures = engine.Services.TryGet<TextureCache>() ?? (_ownTextures ??= new TextureCache());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (b, i) in graphics) DrawGraphic(ui.Batches[b].Graphics[i], ui, textures);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawGraphic(Graphic g, UiSystem ui, TextureCache textures)
+    {
+        if (g.DrawColor.A <= UiSystem.DrawnAlpha) return;
+        switch (g)
+        {
+            case UiImage image: DrawImage(image, textures); break;
+            case RawImage raw: DrawRaw(raw, textures); break;
+            case TextLabel label: DrawText(label, ui); break;
+        }
     }
 
     private static bool Precedes((int Batch, int Index) a, (int Batch, int Index) b) => a.Batch < b.Batch || (a.Batch == b.Batch && a.Index < b.Index);
