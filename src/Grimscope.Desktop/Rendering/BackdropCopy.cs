@@ -17,6 +17,7 @@ internal sealed class BackdropCopy : IDisposable
     private const uint DrawFramebuffer = 0x8CA9;   // GL_DRAW_FRAMEBUFFER
     private const uint Framebuffer = 0x8D40;       // GL_FRAMEBUFFER
     private const uint ColorBufferBit = 0x4000;    // GL_COLOR_BUFFER_BIT
+    private const uint DepthBufferBit = 0x0100;    // GL_DEPTH_BUFFER_BIT
     private const uint Nearest = 0x2600;           // GL_NEAREST
     private const uint NoError = 0;                // GL_NO_ERROR
 
@@ -60,13 +61,17 @@ internal sealed class BackdropCopy : IDisposable
     /// <summary>Puts the kept picture back over the whole screen; false when there is none to show.</summary>
     public bool Draw(int width, int height) => IsValidFor(width, height) && Blit(_target.Id, 0, width, height);
 
-    private static unsafe bool Blit(uint from, uint to, int width, int height)
+    private static bool Blit(uint from, uint to, int width, int height) => BlitFramebuffers(from, to, width, height, withDepth: false);
+
+    /// <summary>Copies one framebuffer (0: the screen) onto another of the same size, the depth too when asked; false when the driver refuses.</summary>
+    public static unsafe bool BlitFramebuffers(uint from, uint to, int width, int height, bool withDepth)
     {
+        if (!Supported) return false;
         Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < 8 && _getError() != NoError; i++) { }
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        _blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        _blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit | (withDepth ? DepthBufferBit : 0), Nearest);
         var refused = _getError() != NoError;
         Rlgl.BindFramebuffer(Framebuffer, 0);
         if (refused) _refused = true;
