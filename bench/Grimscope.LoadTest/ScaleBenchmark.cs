@@ -33,13 +33,21 @@ internal static class ScaleBenchmark
         Directory.CreateDirectory(root);
         try
         {
-            notes.Add(MeasureBoardMemory(options.Scores));
-            Console.WriteLine(notes[^1]);
+            if (!options.Quick)
+            {
+                notes.Add(MeasureBoardMemory(options.Scores));
+                Console.WriteLine(notes[^1]);
+            }
 
-            foreach (var count in new[] { 1_000, 100_000, options.Scores }.Distinct())
+            foreach (var count in (options.Quick ? [options.Scores] : new[] { 1_000, 100_000, options.Scores }).Distinct())
             {
                 var folder = Path.Combine(root, $"start-{count}");
-                await SeedSqliteAsync(Path.Combine(folder, "grimscope.db"), count);
+                await SeedSqliteAsync(Path.Combine(folder, "grimscope.db"), count, options.SeedCache);
+                if (options.Quick)
+                {
+                    continue;
+                }
+
                 notes.Add(await MeasureStartAsync(folder, count));
                 Console.WriteLine(notes[^1]);
                 if (count != options.Scores)
@@ -50,6 +58,8 @@ internal static class ScaleBenchmark
 
             var sqliteFolder = Path.Combine(root, $"start-{options.Scores}");
             await RunStoreAsync("sqlite", ["--data-dir", sqliteFolder], null, options, report);
+            await RunStoreAsync("stubbed store", ["--data-dir", sqliteFolder], null, options, report, stubSubmits: true);
+            report.Add(await StoreAloneAsync(Path.Combine(sqliteFolder, "grimscope.db"), options));
 
             if (options.Postgres is { } postgres)
             {
@@ -167,7 +177,8 @@ internal static class ScaleBenchmark
         }
     }
 
-    private static async Task RunStoreAsync(string store, string[] storeArgs, string? redis, ScaleOptions options, List<string> report)
+    /// <param name="stubSubmits">Submits return without writing (<see cref="SubmitStub"/>): the HTTP ceiling of a submit; reads are not run.</param>
+    private static async Task RunStoreAsync(string store, string[] storeArgs, string? redis, ScaleOptions options, List<string> report, bool stubSubmits = false)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. storeArgs];
         var prefix = $"bench{Guid.NewGuid():N}:"[..18];
@@ -176,6 +187,7 @@ internal static class ScaleBenchmark
         {
             settings.RateLimits = RateLimitOptions.Off;
             settings.Redis = redis is null ? null : new RedisBoardOptions { Configuration = redis, KeyPrefix = prefix };
+            settings.WrapStore = stubSubmits ? SubmitStub.Wrap : null;
         });
         var opened = Stopwatch.GetElapsedTime(opening);
         switch (server.Service.Leaderboards.Boards)
@@ -196,6 +208,12 @@ internal static class ScaleBenchmark
             BaseAddress = server.Addresses[0],
         };
 
+        // The measured requests go through the lean client unless --httpclient asks for HttpClient.
+        using var lean = new LeanHttpClient(server.Addresses[0]);
+        Task<bool> Ok(HttpMethod method, string path, string token, string? json) => options.HttpClient
+            ? OkAsync(http, method, path, token, json)
+            : lean.SendAsync(method.Method, path, token, json).ContinueWith(static t => t.Result == 200, TaskScheduler.Default);
+
         var run = Guid.NewGuid().ToString("N")[..8];
         var players = new string[options.Players];
         await ScenarioAsync(options.Connections, options.Players, options.Seconds * 4, async i =>
@@ -207,11 +225,14 @@ internal static class ScaleBenchmark
         });
 
         // Warm-up, unrecorded, so compilation does not count.
-        await ScenarioAsync(options.Connections, 20_000, options.Seconds, i => OkAsync(http, HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
+        await ScenarioAsync(options.Connections, 20_000, options.Seconds, i => Ok(HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
 
-        var top = await ScenarioAsync(options.Connections, options.Requests, options.Seconds, i =>
-            OkAsync(http, HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
-        report.Add(Line(store, "read top 65", top));
+        if (!stubSubmits)
+        {
+            var top = await ScenarioAsync(options.Connections, options.Requests, options.Seconds, i =>
+                Ok(HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
+            report.Add(Line(store, "read top 65", top));
+        }
 
         // Each round beats the player's last, at depths all over the board.
         var submitBase = Enumerable.Range(0, players.Length).Select(i => 86_400 - ((i * 7919) % 40_000)).ToArray();
@@ -220,7 +241,7 @@ internal static class ScaleBenchmark
         {
             var player = i % players.Length;
             var value = submitBase[player] - ((roundBase + (i / players.Length)) * 3);
-            return OkAsync(http, HttpMethod.Post, "/v1/players/me/statistics", players[player], $"{{\"statistics\":[{{\"name\":\"BestTime\",\"value\":{value}}}]}}");
+            return Ok(HttpMethod.Post, "/v1/players/me/statistics", players[player], $"{{\"statistics\":[{{\"name\":\"BestTime\",\"value\":{value}}}]}}");
         };
 
         var submitCount = Math.Min(options.Requests, players.Length * 1000);
@@ -232,12 +253,16 @@ internal static class ScaleBenchmark
         var submits = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
         round += (submits.Count / players.Length) + 1;
         report.Add(Line(store, "improving submit", submits));
+        if (stubSubmits)
+        {
+            return;
+        }
 
         // The same submits while 4 more connections read deep pages.
         using var stopDeep = new CancellationTokenSource();
         var deepStart = Math.Max(0, (options.Scores / 2) - 50);
         var deep = ScenarioAsync(4, int.MaxValue, options.Seconds * 2, i =>
-            OkAsync(http, HttpMethod.Get, $"/v1/leaderboards/BestTime?start={deepStart}&max=100", players[i % players.Length], null), stopDeep.Token);
+            Ok(HttpMethod.Get, $"/v1/leaderboards/BestTime?start={deepStart}&max=100", players[i % players.Length], null), stopDeep.Token);
         var beside = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
         await stopDeep.CancelAsync();
         var deepResult = await deep;
@@ -259,6 +284,24 @@ internal static class ScaleBenchmark
                 $"{store,-16} {"  redis memory of the board",-34} {members,9} scores: {scores / (double)Math.Max(1, members):F0} B a score in the sorted set, {names / (double)Math.Max(1, members):F0} B in the names"));
             await database.KeyDeleteAsync([$"{prefix}{{BestTime}}:scores", $"{prefix}{{BestTime}}:names", $"{prefix}{{BestTime}}:ready"]);
         }
+    }
+
+    /// <summary>
+    /// The SQLite store alone, without HTTP: as many concurrent submitters as connections, each
+    /// improving its own player's score, straight into <see cref="SqliteGameStore"/>.
+    /// </summary>
+    private static async Task<string> StoreAloneAsync(string path, ScaleOptions options)
+    {
+        await using var store = new SqliteGameStore(path);
+        await store.InitializeAsync(CancellationToken.None);
+        // Seeded players, with values below any seeded one, so every submit is a new best.
+        var players = Enumerable.Range(0, options.Players).Select(PlayerId).ToArray();
+        var now = DateTimeOffset.UtcNow;
+        Task<bool> Submit(int i) => store.SubmitStatisticAsync("BestTime", players[i % players.Length], -(i + 1L), lowerIsBetter: true, now, CancellationToken.None)
+            .ContinueWith(static t => t.IsCompletedSuccessfully, TaskScheduler.Default);
+        await ScenarioAsync(options.Connections, 20_000, options.Seconds / 2, Submit);
+        var alone = await ScenarioAsync(options.Connections, options.Requests, options.Seconds, i => Submit(i + 20_000));
+        return Line("sqlite store", "  improving upsert, no HTTP", alone);
     }
 
     /// <summary>redis-benchmark on the same Redis: ZADD to and ZRANGE of the top 65 of a set as large as the board.</summary>
@@ -323,7 +366,26 @@ internal static class ScaleBenchmark
 
     // ---- Seeding: straight into the store's tables, as a board that has grown over years would be ----
 
-    private static async Task SeedSqliteAsync(string path, int count)
+    private static async Task SeedSqliteAsync(string path, int count, string? cache)
+    {
+        // A seeded file kept from an earlier run (--seed-cache DIR) saves a minute a run when tuning.
+        var cached = cache is null ? null : Path.Combine(cache, $"seeded-{count}.db");
+        if (cached is not null && File.Exists(cached))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.Copy(cached, path);
+            return;
+        }
+
+        await SeedSqliteFileAsync(path, count);
+        if (cached is not null)
+        {
+            Directory.CreateDirectory(cache!);
+            File.Copy(path, cached);
+        }
+    }
+
+    private static async Task SeedSqliteFileAsync(string path, int count)
     {
         // The service makes the schema; the rows go in by plain inserts in one transaction.
         await using (await GameBackendService.OpenSqliteAsync(path))
@@ -518,7 +580,10 @@ internal static class ScaleBenchmark
     }
 }
 
-internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark)
+/// <param name="Quick">Only the request rows: no start-up or board-memory measurements.</param>
+/// <param name="SeedCache">A folder that keeps seeded SQLite files between runs, or null.</param>
+/// <param name="HttpClient">Measured requests through <see cref="System.Net.Http.HttpClient"/> rather than <see cref="LeanHttpClient"/>.</param>
+internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark, bool Quick, bool HttpClient, string? SeedCache)
 {
     public static ScaleOptions Parse(string[] args)
     {
@@ -538,6 +603,9 @@ internal sealed record ScaleOptions(int Scores, int Players, int Connections, in
             Value("--seconds") is { } seconds ? double.Parse(seconds, CultureInfo.InvariantCulture) : 8,
             Value("--postgres") ?? Environment.GetEnvironmentVariable("GRIMSCOPE_LOADTEST_POSTGRES"),
             Value("--redis") ?? Environment.GetEnvironmentVariable("GRIMSCOPE_LOADTEST_REDIS"),
-            Value("--redis-benchmark") ?? "redis-benchmark");
+            Value("--redis-benchmark") ?? "redis-benchmark",
+            args.Contains("--quick"),
+            args.Contains("--httpclient"),
+            Value("--seed-cache"));
     }
 }

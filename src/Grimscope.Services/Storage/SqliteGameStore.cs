@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Grimscope.Services.Storage;
 
@@ -109,6 +110,13 @@ public sealed partial class SqliteGameStore : IGameStore
 
     // The last sequence number given to a new best; the writer alone hands them out.
     private long _lastSequence;
+
+    // The submit's statements and the name cache (see NameOf): writer thread only.
+    private const int NameCacheSize = 100_000;
+    private readonly Dictionary<string, string?> _names = new(StringComparer.Ordinal);
+    private sqlite3_stmt? _upsertLower;
+    private sqlite3_stmt? _upsertHigher;
+    private sqlite3_stmt? _nameOf;
 
     public SqliteGameStore(string path, TimeProvider? time = null)
     {
@@ -309,6 +317,8 @@ public sealed partial class SqliteGameStore : IGameStore
     public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken) =>
         WriteAsync(async writer =>
         {
+            // Dropped before the change, so a later submit reads the name as this write leaves it.
+            _names.Remove(playerId);
             var command = Prepared(writer, "UPDATE accounts SET display_name = $name, display_name_key = $key, display_name_fold_key = $folded, name_changed_at = $now WHERE player_id = $player");
             command.Parameters.AddWithValue("$name", displayName);
             command.Parameters.AddWithValue("$key", nameKey);
@@ -328,46 +338,128 @@ public sealed partial class SqliteGameStore : IGameStore
         });
 
     public Task<StoredStatistic> SubmitStatisticAsync(string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now, CancellationToken cancellationToken) =>
-        WriteAsync(
-            writer =>
-            {
-                // One statement that changes the row: it needs no savepoint of its own, as a failing
-                // statement is undone by SQLite alone. It returns the row when it wrote a new best;
-                // otherwise the held row is read. The comparison is one of two fixed texts, never input.
-                var upsert = Prepared(writer, $"""
-                    INSERT INTO statistics (name, player_id, value, seq, changed_at)
-                    VALUES ($name, $player, $value, $seq, $now)
-                    ON CONFLICT (name, player_id) DO UPDATE
-                    SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
-                    WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
-                    RETURNING player_id, value, seq, (SELECT display_name FROM accounts a WHERE a.player_id = statistics.player_id)
-                    """);
-                upsert.Parameters.AddWithValue("$name", name);
-                upsert.Parameters.AddWithValue("$player", playerId);
-                upsert.Parameters.AddWithValue("$value", value);
-                upsert.Parameters.AddWithValue("$seq", _lastSequence + 1);
-                upsert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-                using (var written = upsert.ExecuteReader())
-                {
-                    if (written.Read())
-                    {
-                        _lastSequence++;
-                        return Task.FromResult(ReadStatistic(written));
-                    }
-                }
+        WriteAsync(writer => Task.FromResult(Upsert(writer, name, playerId, value, lowerIsBetter, now)), singleStatement: true);
 
-                var select = Prepared(writer, """
-                    SELECT s.player_id, s.value, s.seq, a.display_name
-                    FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id
-                    WHERE s.name = $name AND s.player_id = $player
-                    """);
-                select.Parameters.AddWithValue("$name", name);
-                select.Parameters.AddWithValue("$player", playerId);
-                using var held = select.ExecuteReader();
-                held.Read();
-                return Task.FromResult(ReadStatistic(held));
-            },
-            singleStatement: true);
+    /// <summary>
+    /// The hot write, on the writer thread: one statement that changes the row (so it needs no
+    /// savepoint of its own: a failing statement is undone by SQLite alone), run on a statement
+    /// prepared once and bound by position, without the command layer's per-call objects. It
+    /// returns the row when it wrote a new best; otherwise the held row is read.
+    /// </summary>
+    private StoredStatistic Upsert(SqliteConnection writer, string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now)
+    {
+        // The comparison is one of two fixed texts, never input.
+        ref var cached = ref lowerIsBetter ? ref _upsertLower : ref _upsertHigher;
+        cached ??= PrepareRaw(writer, $"""
+            INSERT INTO statistics (name, player_id, value, seq, changed_at)
+            VALUES (?1, ?2, ?3, ?4, ?5)
+            ON CONFLICT (name, player_id) DO UPDATE
+            SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
+            WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
+            RETURNING value, seq
+            """);
+        var statement = cached;
+        long? storedValue = null;
+        long storedSequence = 0;
+        try
+        {
+            Check(writer, raw.sqlite3_bind_text(statement, 1, name));
+            Check(writer, raw.sqlite3_bind_text(statement, 2, playerId));
+            Check(writer, raw.sqlite3_bind_int64(statement, 3, value));
+            Check(writer, raw.sqlite3_bind_int64(statement, 4, _lastSequence + 1));
+            Check(writer, raw.sqlite3_bind_int64(statement, 5, now.ToUnixTimeMilliseconds()));
+            var step = raw.sqlite3_step(statement);
+            if (step == raw.SQLITE_ROW)
+            {
+                (storedValue, storedSequence) = (raw.sqlite3_column_int64(statement, 0), raw.sqlite3_column_int64(statement, 1));
+                step = raw.sqlite3_step(statement);
+            }
+
+            if (step != raw.SQLITE_DONE)
+            {
+                Check(writer, step);
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+
+        if (storedValue is { } written)
+        {
+            _lastSequence++;
+            return new StoredStatistic(playerId, written, storedSequence, NameOf(writer, playerId));
+        }
+
+        var select = Prepared(writer, """
+            SELECT s.player_id, s.value, s.seq, a.display_name
+            FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id
+            WHERE s.name = $name AND s.player_id = $player
+            """);
+        select.Parameters.AddWithValue("$name", name);
+        select.Parameters.AddWithValue("$player", playerId);
+        using var held = select.ExecuteReader();
+        held.Read();
+        return ReadStatistic(held);
+    }
+
+    /// <summary>
+    /// A player's display name for the row a submit returns, from the writer's own cache: this
+    /// process is the file's only writer and every name change goes through the writer, which drops
+    /// the player from the cache (and drops it whole when a transaction fails), so a cached name is
+    /// the stored one. Saves an index look-up into the accounts on every improving submit.
+    /// </summary>
+    private string? NameOf(SqliteConnection writer, string playerId)
+    {
+        if (_names.TryGetValue(playerId, out var cachedName))
+        {
+            return cachedName;
+        }
+
+        var statement = _nameOf ??= PrepareRaw(writer, "SELECT display_name FROM accounts WHERE player_id = ?1");
+        string? found = null;
+        try
+        {
+            Check(writer, raw.sqlite3_bind_text(statement, 1, playerId));
+            var step = raw.sqlite3_step(statement);
+            if (step == raw.SQLITE_ROW)
+            {
+                found = raw.sqlite3_column_type(statement, 0) == raw.SQLITE_NULL ? null : raw.sqlite3_column_text(statement, 0).utf8_to_string();
+            }
+            else if (step != raw.SQLITE_DONE)
+            {
+                Check(writer, step);
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+
+        if (_names.Count >= NameCacheSize)
+        {
+            _names.Clear();
+        }
+
+        _names[playerId] = found;
+        return found;
+    }
+
+    private static sqlite3_stmt PrepareRaw(SqliteConnection writer, string sql)
+    {
+        Check(writer, raw.sqlite3_prepare_v2(writer.Handle, sql, out var statement));
+        return statement;
+    }
+
+    private static void Check(SqliteConnection connection, int result)
+    {
+        if (result != raw.SQLITE_OK && result != raw.SQLITE_ROW && result != raw.SQLITE_DONE)
+        {
+            SqliteException.ThrowExceptionForRC(result, connection.Handle);
+        }
+    }
 
     public async Task<StatisticChanges> ReadStatisticChangesAsync(string name, DateTimeOffset? changedSince, CancellationToken cancellationToken)
     {
@@ -535,6 +627,12 @@ public sealed partial class SqliteGameStore : IGameStore
         }
 
         _prepared.Clear();
+        foreach (var statement in new[] { _upsertLower, _upsertHigher, _nameOf })
+        {
+            statement?.Dispose();
+        }
+
+        (_upsertLower, _upsertHigher, _nameOf) = (null, null, null);
         if (_writer is not null)
         {
             await _writer.DisposeAsync();
@@ -639,8 +737,10 @@ public sealed partial class SqliteGameStore : IGameStore
                         // No transaction was open (BEGIN itself failed).
                     }
 
-                    // Nothing of the batch was kept, so neither were the sequence numbers it took.
+                    // Nothing of the batch was kept, so neither were the sequence numbers it took,
+                    // nor any name it read inside the transaction.
                     _lastSequence = sequence;
+                    _names.Clear();
                     batch.ForEach(pending => pending.Fail(e));
                 }
 
