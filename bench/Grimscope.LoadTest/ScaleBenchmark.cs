@@ -23,11 +23,11 @@ using StackExchange.Redis;
 /// </summary>
 internal static class ScaleBenchmark
 {
-    private const string Header = "{0,-16} {1,-34} {2,9} {3,7} {4,9} {5,8} {6,8}";
+    private const string Header = "{0,-16} {1,-34} {2,9} {3,7} {4,9} {5,8} {6,8} {7,9} {8,9}";
 
     public static async Task<int> RunAsync(ScaleOptions options)
     {
-        var report = new List<string> { string.Format(CultureInfo.InvariantCulture, Header, "store", "scenario", "requests", "errors", "req/s", "p50 ms", "p99 ms") };
+        var report = new List<string> { string.Format(CultureInfo.InvariantCulture, Header, "store", "scenario", "requests", "errors", "req/s", "p50 ms", "p99 ms", "GCs", "GC ms") };
         var notes = new List<string>();
         var root = Path.Combine(Path.GetTempPath(), "grimscope-scale", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -489,7 +489,9 @@ internal static class ScaleBenchmark
 
     // ---- Running requests ----
 
-    internal sealed record Result(int Count, int Errors, double Rate, double P50, double P99);
+    /// <param name="Collections">Garbage collections in the process (server and load generator) during the run.</param>
+    /// <param name="PauseMs">Time the process stood paused by them.</param>
+    internal sealed record Result(int Count, int Errors, double Rate, double P50, double P99, int Collections, double PauseMs);
 
     private static async Task<Result> ScenarioAsync(int connections, int count, double seconds, Func<int, Task<bool>> request, CancellationToken stop = default)
     {
@@ -497,6 +499,7 @@ internal static class ScaleBenchmark
         var errors = 0;
         var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var latencies = new List<long>[connections];
+        var (collections, paused) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
         var started = Stopwatch.GetTimestamp();
         await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
         {
@@ -525,11 +528,12 @@ internal static class ScaleBenchmark
         var elapsed = Stopwatch.GetElapsedTime(started);
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new Result(all.Length, errors, all.Length / elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99));
+        return new Result(all.Length, errors, all.Length / elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99),
+            GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
     }
 
     private static string Line(string store, string scenario, Result r) =>
-        string.Create(CultureInfo.InvariantCulture, $"{store,-16} {scenario,-34} {r.Count,9} {r.Errors,7} {r.Rate,9:F0} {r.P50,8:F3} {r.P99,8:F3}");
+        string.Create(CultureInfo.InvariantCulture, $"{store,-16} {scenario,-34} {r.Count,9} {r.Errors,7} {r.Rate,9:F0} {r.P50,8:F3} {r.P99,8:F3} {r.Collections,9} {r.PauseMs,9:F0}");
 
     private static async Task<bool> OkAsync(HttpClient http, HttpMethod method, string path, string token, string? json)
     {
