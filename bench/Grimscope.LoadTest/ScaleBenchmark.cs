@@ -187,7 +187,7 @@ internal static class ScaleBenchmark
         {
             settings.RateLimits = RateLimitOptions.Off;
             settings.Redis = redis is null ? null : new RedisBoardOptions { Configuration = redis, KeyPrefix = prefix };
-            settings.WrapStore = stubSubmits ? SubmitStub.Wrap : null;
+            settings.WrapStore = stubSubmits ? SubmitStub.Wrap : options.StoreTiming ? SubmitTiming.Wrap : null;
         });
         var opened = Stopwatch.GetElapsedTime(opening);
         switch (server.Service.Leaderboards.Boards)
@@ -210,9 +210,9 @@ internal static class ScaleBenchmark
 
         // The measured requests go through the lean client unless --httpclient asks for HttpClient.
         using var lean = new LeanHttpClient(server.Addresses[0]);
-        Task<bool> Ok(HttpMethod method, string path, string token, string? json) => options.HttpClient
-            ? OkAsync(http, method, path, token, json)
-            : lean.SendAsync(method.Method, path, token, json).ContinueWith(static t => t.Result == 200, TaskScheduler.Default);
+        async Task<bool> Ok(HttpMethod method, string path, string token, string? json) => options.HttpClient
+            ? await OkAsync(http, method, path, token, json)
+            : await lean.SendAsync(method.Method, path, token, json) == 200;
 
         var run = Guid.NewGuid().ToString("N")[..8];
         var players = new string[options.Players];
@@ -253,6 +253,18 @@ internal static class ScaleBenchmark
         var submits = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
         round += (submits.Count / players.Length) + 1;
         report.Add(Line(store, "improving submit", submits));
+        SubmitTiming.Samples.Clear();
+        if (options.StoreTiming && !stubSubmits)
+        {
+            // The measured submits again, timed inside the server from the store call to its continuation.
+            var timed = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
+            round += (timed.Count / players.Length) + 1;
+            var samples = SubmitTiming.Samples.Order().ToArray();
+            SubmitTiming.Samples.Clear();
+            double At(double p) => samples[Math.Min(samples.Length - 1, (int)(p * samples.Length))] * 1000.0 / Stopwatch.Frequency;
+            report.Add(string.Create(CultureInfo.InvariantCulture, $"{store,-16} {"  store's part of a submit",-34} {samples.Length,9} {"",7} {"",9} {At(0.5),8:F3} {At(0.99),8:F3}"));
+        }
+
         if (stubSubmits)
         {
             return;
@@ -297,8 +309,19 @@ internal static class ScaleBenchmark
         // Seeded players, with values below any seeded one, so every submit is a new best.
         var players = Enumerable.Range(0, options.Players).Select(PlayerId).ToArray();
         var now = DateTimeOffset.UtcNow;
-        Task<bool> Submit(int i) => store.SubmitStatisticAsync("BestTime", players[i % players.Length], -(i + 1L), lowerIsBetter: true, now, CancellationToken.None)
-            .ContinueWith(static t => t.IsCompletedSuccessfully, TaskScheduler.Default);
+        async Task<bool> Submit(int i)
+        {
+            try
+            {
+                await store.SubmitStatisticAsync("BestTime", players[i % players.Length], -(i + 1L), lowerIsBetter: true, now, CancellationToken.None);
+                return true;
+            }
+            catch (SqliteException)
+            {
+                return false;
+            }
+        }
+
         await ScenarioAsync(options.Connections, 20_000, options.Seconds / 2, Submit);
         var alone = await ScenarioAsync(options.Connections, options.Requests, options.Seconds, i => Submit(i + 20_000));
         return Line("sqlite store", "  improving upsert, no HTTP", alone);
@@ -585,9 +608,10 @@ internal static class ScaleBenchmark
 }
 
 /// <param name="Quick">Only the request rows: no start-up or board-memory measurements.</param>
+/// <param name="StoreTiming">Adds a row with the store's own part of a submit's latency (<see cref="SubmitTiming"/>).</param>
 /// <param name="SeedCache">A folder that keeps seeded SQLite files between runs, or null.</param>
 /// <param name="HttpClient">Measured requests through <see cref="System.Net.Http.HttpClient"/> rather than <see cref="LeanHttpClient"/>.</param>
-internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark, bool Quick, bool HttpClient, string? SeedCache)
+internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark, bool Quick, bool HttpClient, string? SeedCache, bool StoreTiming)
 {
     public static ScaleOptions Parse(string[] args)
     {
@@ -610,6 +634,7 @@ internal sealed record ScaleOptions(int Scores, int Players, int Connections, in
             Value("--redis-benchmark") ?? "redis-benchmark",
             args.Contains("--quick"),
             args.Contains("--httpclient"),
-            Value("--seed-cache"));
+            Value("--seed-cache"),
+            args.Contains("--store-timing"));
     }
 }

@@ -12,7 +12,7 @@ namespace Grimscope.Services.Storage;
 /// Times are stored as Unix milliseconds. This process must be the file's only writer:
 /// <see cref="IsShared"/> is false.
 /// </summary>
-public sealed partial class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -96,7 +96,10 @@ public sealed partial class SqliteGameStore : IGameStore
     private const int MaxWritesPerTransaction = 256;
 
     private readonly TimeProvider _time;
-    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    // Synchronous continuations: the one reader is the writer thread blocked in WaitForWrites, so a
+    // queued write wakes it straight from the caller's thread. Otherwise the wake-up went through
+    // the thread pool's queue, behind the very requests waiting on the writer.
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private SqliteConnection? _writer;
     private Task? _writerLoop;
@@ -118,6 +121,9 @@ public sealed partial class SqliteGameStore : IGameStore
     private sqlite3_stmt? _upsertHigher;
     private sqlite3_stmt? _nameOf;
 
+    // The new bests of the transaction being built, for StatisticCommitted: writer thread only.
+    private readonly List<(string Statistic, StoredStatistic Row)> _committing = [];
+
     public SqliteGameStore(string path, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -132,6 +138,8 @@ public sealed partial class SqliteGameStore : IGameStore
     }
 
     public string Kind => "sqlite";
+
+    public Action<string, StoredStatistic>? StatisticCommitted { get; set; }
 
     public bool IsShared => false;
 
@@ -389,7 +397,9 @@ public sealed partial class SqliteGameStore : IGameStore
         if (storedValue is { } written)
         {
             _lastSequence++;
-            return new StoredStatistic(playerId, written, storedSequence, NameOf(writer, playerId));
+            var row = new StoredStatistic(playerId, written, storedSequence, NameOf(writer, playerId));
+            _committing.Add((name, row));
+            return row;
         }
 
         var select = Prepared(writer, """
@@ -724,6 +734,7 @@ public sealed partial class SqliteGameStore : IGameStore
                     }
 
                     Prepared(writer, "COMMIT").ExecuteNonQuery();
+                    ReportCommitted();
                     batch.ForEach(pending => pending.Finish());
                 }
                 catch (Exception e)
@@ -741,6 +752,7 @@ public sealed partial class SqliteGameStore : IGameStore
                     // nor any name it read inside the transaction.
                     _lastSequence = sequence;
                     _names.Clear();
+                    _committing.Clear();
                     batch.ForEach(pending => pending.Fail(e));
                 }
 
@@ -751,6 +763,26 @@ public sealed partial class SqliteGameStore : IGameStore
         {
             _writerDone.TrySetResult();
         }
+    }
+
+    private void ReportCommitted()
+    {
+        if (StatisticCommitted is { } committed)
+        {
+            foreach (var (statistic, row) in _committing)
+            {
+                try
+                {
+                    committed(statistic, row);
+                }
+                catch (Exception)
+                {
+                    // The write is durable; the submit applies its row itself when it completes.
+                }
+            }
+        }
+
+        _committing.Clear();
     }
 
     /// <summary>
