@@ -92,8 +92,14 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     private readonly string _connectionString;
     private const int StatisticBatch = 4096;
 
-    // Enough to amortise a commit, small enough that no write waits long behind others.
-    private const int MaxWritesPerTransaction = 256;
+    // Enough to amortise a commit, small enough that no write waits long behind others. Small
+    // batches also hand completions back to the request threads as a steady stream: with up to 256
+    // a write at a time, 64 connections' submits completed in bursts of a few dozen, the pool's
+    // threads slept through each transaction and woke one by one after it, and the writer then sat
+    // idle for half the time waiting for the next submits. Measured with 64 connections and 1M
+    // scores: 16 gave about 1.3 to 1.5 times the submits of 256 through HTTP; the store alone
+    // loses about a sixth of its top rate to the extra commits.
+    private const int MaxWritesPerTransaction = 16;
 
     private readonly TimeProvider _time;
     // Synchronous continuations: the one reader is the writer thread blocked in WaitForWrites, so a
