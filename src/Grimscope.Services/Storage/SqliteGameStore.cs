@@ -94,11 +94,11 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
 
     // Enough to amortise a commit, small enough that no write waits long behind others. Small
     // batches also hand completions back to the request threads as a steady stream: with up to 256
-    // a write at a time, 64 connections' submits completed in bursts of a few dozen, the pool's
+    // writes a transaction, 64 connections' submits completed in bursts of a few dozen, the pool's
     // threads slept through each transaction and woke one by one after it, and the writer then sat
     // idle for half the time waiting for the next submits. Measured with 64 connections and 1M
     // scores: 16 gave about 1.3 to 1.5 times the submits of 256 through HTTP; the store alone
-    // loses about a sixth of its top rate to the extra commits.
+    // loses up to a sixth of its top rate to the extra commits.
     private const int MaxWritesPerTransaction = 16;
 
     private readonly TimeProvider _time;
@@ -403,7 +403,19 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         if (storedValue is { } written)
         {
             _lastSequence++;
-            var row = new StoredStatistic(playerId, written, storedSequence, NameOf(writer, playerId));
+            string? displayName;
+            try
+            {
+                displayName = NameOf(writer, playerId);
+            }
+            catch (SqliteException e)
+            {
+                // The row is written and this write has no savepoint to undo it: fail the whole
+                // transaction rather than report a failure for a row that would then commit.
+                throw new HalfDoneWrite(e);
+            }
+
+            var row = new StoredStatistic(playerId, written, storedSequence, displayName);
             _committing.Add((name, row));
             return row;
         }
@@ -708,7 +720,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
                                 // Some failures (disk full, I/O) make SQLite roll back the whole
                                 // transaction; the writes after this one would then commit on
                                 // their own and be reported as failed. Fail the batch instead.
-                                if (SQLitePCL.raw.sqlite3_get_autocommit(writer.Handle) != 0)
+                                if (SQLitePCL.raw.sqlite3_get_autocommit(writer.Handle) != 0 || e is HalfDoneWrite)
                                 {
                                     throw;
                                 }
@@ -873,6 +885,9 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     private sealed class RefusedWrite : Exception
     {
     }
+
+    /// <summary>A single-statement write that failed after its statement changed data: the transaction is failed whole.</summary>
+    private sealed class HalfDoneWrite(Exception inner) : Exception(inner.Message, inner);
 
     private abstract class PendingWrite(bool singleStatement)
     {
