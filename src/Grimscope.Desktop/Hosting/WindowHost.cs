@@ -15,6 +15,9 @@ namespace Grimscope.Desktop.Hosting;
 public sealed class WindowHost
 {
     private const int WarmUpFrames = 30;
+
+    /// <summary>Time a frame gives to building a scene that activates in the background; the frame's drawing and the rest fit beside it.</summary>
+    private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(10);
     private readonly CommandLine _cl;
     private string _dataDir = "";
     private WindowRect _windowed;
@@ -101,9 +104,15 @@ public sealed class WindowHost
         engine.Services.Set<Runtime.Rendering.IGpuTextureCount>(textures);
         engine.Services.Set(renderer);
         var passes = new List<IScreenPass> { new Ui.UiScreenPass() }.OrderBy(p => p.Order).ToArray();
+        // Background loads activate over several frames: a slice of the build each frame, then the
+        // scene's uploads, while the window holds the menu's last frame with its bar moving on.
+        var clock = Stopwatch.StartNew();
+        var uploads = new SceneUploads(engine, textures, () => clock.Elapsed);
+        engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = uploads.Run };
+        using var hold = new ActivationHold();
 
         var bench = _cl.BenchFrames;
-        var bootBench = _cl.BenchBoot ? new BootBench(engine) : null;
+        var bootBench = _cl.BenchBoot ? new BootBench(engine, _cl.BenchLoad) : null;
         var times = new FrameTimes();
         var appliedFps = int.MinValue;
         var nextSeries = _cl.ScreenshotEvery.HasValue ? 0f : float.PositiveInfinity;
@@ -116,6 +125,7 @@ public sealed class WindowHost
         engine.Scenes.LoadScene(_cl.Scene ?? 0);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
+            bootBench?.BeforeFrame();
             watch.Restart();
             var fps = bench != null ? 0 : engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : 60;
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
@@ -134,11 +144,21 @@ public sealed class WindowHost
             engine.Step(dt);
             audio.Pump();
             if (bench != null && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
+            var engineMs = watch.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
-            renderer.Render(engine, sw, sh);
-            profile?.Begin("interface");
-            foreach (var pass in passes) pass.Draw(engine, sw, sh);
+            if (engine.Scenes.IsActivating && hold.HasPicture)
+            {
+                hold.Draw(sw, sh, Grimscope.UI.MainMenu.MenuSceneLoader.Progress(engine));
+            }
+            else
+            {
+                if (hold.HasPicture) hold.Release();
+                renderer.Render(engine, sw, sh);
+                profile?.Begin("interface");
+                foreach (var pass in passes) pass.Draw(engine, sw, sh);
+                if (engine.Scenes.ActivationArmed) hold.Capture(engine);
+            }
             var now = engine.Time.GameTime;
             if (!shotTaken && now >= _cl.ScreenshotAt)
             {
@@ -150,6 +170,7 @@ public sealed class WindowHost
                 SaveShot(engine, Path.Combine(_cl.ScreenshotDir!, $"shot-{seriesIndex++:0000}.png"));
                 nextSeries += _cl.ScreenshotEvery!.Value;
             }
+            var drawMs = watch.Elapsed.TotalMilliseconds - engineMs;
             profile?.Begin("present");
             Raylib.EndDrawing();
             profile?.EndFrame();
@@ -169,7 +190,7 @@ public sealed class WindowHost
             }
             if (bootBench != null)
             {
-                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds);
+                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds, engineMs, drawMs);
                 if (bootBench.Done) break;
             }
             if (engine.Time.GameTime >= limit) break;

@@ -19,6 +19,9 @@ public sealed class SceneLoadOperation
 
     public bool IsDone { get; internal set; }
 
+    /// <summary>True when the scene manager paces this load's activation over several frames.</summary>
+    public bool IsPaced { get; internal init; }
+
     internal int FramesLeft { get; set; }
     internal int TotalFrames { get; init; }
 

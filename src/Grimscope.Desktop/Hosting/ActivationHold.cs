@@ -1,0 +1,66 @@
+using System.Numerics;
+using Grimscope.Runtime;
+using Grimscope.Runtime.UI;
+using Grimscope.UI.MainMenu;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Grimscope.Desktop.Hosting;
+
+/// <summary>
+/// What the window shows while a scene activates a slice per frame (the engine's frames are held and
+/// the half-built scene must not be drawn): the last frame of the old scene, kept as a picture in the
+/// frame before the activation started, with the menu's loading bar filled on to the load's progress.
+/// </summary>
+internal sealed class ActivationHold : IDisposable
+{
+    private Texture2D? _picture;
+    private Rectangle? _bar;
+    private RColor _fill;
+
+    public bool HasPicture => _picture != null;
+
+    /// <summary>Keeps what was drawn this frame (call after the frame is drawn, before it is shown).</summary>
+    public void Capture(Engine engine)
+    {
+        Release();
+        var image = Raylib.LoadImageFromScreen();
+        _picture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        _bar = null;
+        // The bar is filled on from its place on the screen, in its own fill colour.
+        if (engine.FindObjectOfType<MenuLoadingBar>() is { } loading
+            && loading.Node.GetChild(MenuLoadingBar.BarChild).Object.GetComponent<Slider>() is { FillRect: { } fillRect } slider
+            && slider.Object.GetComponent<RectNode>() is { } barRect)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            barRect.GetScreenCorners(corners);
+            var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+            var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+            _bar = new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            var c = (fillRect.Object.GetComponent<Grimscope.Runtime.UI.Image>()?.Color ?? Grimscope.Runtime.Rendering.Color.White).ToColor32();
+            _fill = new RColor(c.R, c.G, c.B, c.A);
+        }
+    }
+
+    /// <summary>The held picture, with the bar at <paramref name="progress"/> (0 to 1).</summary>
+    public void Draw(int screenWidth, int screenHeight, float progress)
+    {
+        if (_picture is not { } picture) return;
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RColor.White);
+        if (_bar is { } bar && progress > 0f)
+        {
+            var fill = bar with { Width = Math.Max(bar.Height, bar.Width * Math.Clamp(progress, 0f, 1f)) };
+            Raylib.DrawRectangleRounded(fill, 1f, 12, _fill);
+        }
+    }
+
+    public void Release()
+    {
+        if (_picture is { } picture) Raylib.UnloadTexture(picture);
+        _picture = null;
+    }
+
+    public void Dispose() => Release();
+}
