@@ -52,7 +52,7 @@ internal sealed class ActivationHold : IDisposable
         if (_bar is { } bar && progress > 0f)
         {
             var fill = bar with { Width = Math.Max(bar.Height, bar.Width * Math.Clamp(progress, 0f, 1f)) };
-            Raylib.DrawRectangleRounded(fill, 1f, 12, _fill);
+            Raylib.DrawRectangleRounded(fill, 0.5f, 8, _fill);
         }
     }
 

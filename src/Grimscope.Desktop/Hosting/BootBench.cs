@@ -52,6 +52,9 @@ internal sealed class BootBench
 
     public bool Done { get; private set; }
 
+    /// <summary>True while the level activates with the loading bar at least three quarters full (for a screenshot of the load).</summary>
+    public bool ShotDue => _loading && _engine.Scenes.IsActivating && MenuSceneLoader.Progress(_engine) >= 0.75f;
+
     private double SinceStartMs => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
     /// <summary>One frame's time, its parts and what the runtime did in it.</summary>

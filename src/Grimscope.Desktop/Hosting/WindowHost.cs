@@ -160,7 +160,8 @@ public sealed class WindowHost
                 if (engine.Scenes.ActivationArmed) hold.Capture(engine);
             }
             var now = engine.Time.GameTime;
-            if (!shotTaken && now >= _cl.ScreenshotAt)
+            // With the boot bench the picture is of the load itself, once its bar is three quarters full.
+            if (!shotTaken && (bootBench != null ? bootBench.ShotDue : now >= _cl.ScreenshotAt))
             {
                 shotTaken = true;
                 SaveShot(engine, _cl.ScreenshotPath!);
