@@ -36,6 +36,7 @@ internal sealed class BootBench
     private Split _longest;
     private Split _longestBefore;
     private double _longestAfter;
+    private readonly FrameTimes _after = new();
     private int _longestFrame;
     private readonly int[] _gcAtStart = new int[3];
     private int[] _gcBefore = new int[3];
@@ -84,6 +85,7 @@ internal sealed class BootBench
             {
                 // The level's own frames: its drawing, not the load's.
                 _longestAfter = Math.Max(_longestAfter, split.TotalMs);
+                _after.Add(split.TotalMs);
             }
             else if (split.TotalMs > _longest.TotalMs)
             {
@@ -106,7 +108,7 @@ internal sealed class BootBench
             var l = _longest;
             var where = _longestFrame < _activatedAt ? $"{_activatedAt - _longestFrame} before the level's first frame" : "the level's first frame";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating), longest {l.TotalMs:0.0} ms ({where}: engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms; then the level's own frames, its first second: longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
+                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating), longest {l.TotalMs:0.0} ms ({where}: engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms; then the level's own frames, its first second: median {_after.Percentile(0.5):0.0} ms, longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
             return;
         }
         if (scene != MenuIndex) return;
