@@ -6,7 +6,9 @@
 #  - gallery: the menu's frame time at 1280x720 with the skin shop closed, then open with its gallery
 #    camera, in one run, and the difference (the gallery pass).
 # bench/menu-bench.sh loads [RUNS]: the background load of every trial mode and campaign level from the
-# menu (3 and 4 through the trial choice, 5-14 through the campaign button resuming them), one line each.
+# menu (3 and 4 through the trial choice, 5-14 through the campaign button resuming them), one line each;
+# PACED=off measures them activated within one frame, as before pacing; GRIMSCOPE_BENCH_FRAMES=1 prints
+# every frame of the load (its engine and drawing parts, collections, the bar) on standard error.
 # Usage: bench/menu-bench.sh [RUNS]   (default 3)  |  bench/menu-bench.sh loads [RUNS]   (default 1)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,12 +18,12 @@ runs="${1:-$([ "$mode" = loads ] && echo 1 || echo 3)}"
 command -v xvfb-run >/dev/null || { echo "menu-bench.sh: xvfb-run is needed (apt-get install xvfb xauth)"; exit 1; }
 dotnet build src/Grimscope.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 game=src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll
-window() { xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --window 1280x720 "$@" 2>/dev/null | grep '^bench:' || true; }
+window() { xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --window 1280x720 "$@" 2> >(grep "^frame " >&2 || true) | grep "^bench:" || true; }
 for i in $(seq "$runs"); do
   if [ "$mode" = loads ]; then
     for scene in ${SCENES:-3 4 5 6 7 8 9 10 11 12 13 14}; do
       data=$(mktemp -d)
-      window --data-dir "$data" --bench-boot --bench-load "$scene" --quit-after 60
+      window --data-dir "$data" --bench-boot --bench-load "$scene" --quit-after 60 --paced-loads "${PACED:-on}"
       rm -rf "$data"
     done
     echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -28,6 +28,7 @@ public class CommandLineTests
         Assert.Equal((false, false, 60, true, true, true, "out"), (cl.Shadows, cl.Culling, cl.BenchFrames, cl.Profile, cl.BenchScope, cl.FixedStep, cl.ExportSoundsDir));
         Assert.Null(CommandLine.Parse([], out _)!.Shadows);
         Assert.Equal(7, CommandLine.Parse(["--bench-boot", "--bench-load", "7"], out _, sceneCount: 15)!.BenchLoad);
+        Assert.Equal((true, false), (CommandLine.Parse([], out _)!.PacedLoads, CommandLine.Parse(["--paced-loads", "off"], out _)!.PacedLoads));
     }
 
     [Theory]

@@ -36,6 +36,8 @@ internal sealed class BootBench
     private Split _longest;
     private Split _longestBefore;
     private double _longestAfter;
+    private bool _longestBeforeActivating;
+    private bool _heldLastFrame;
     private readonly FrameTimes _after = new();
     private int _longestFrame;
     private readonly int[] _gcAtStart = new int[3];
@@ -80,6 +82,8 @@ internal sealed class BootBench
                 System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitBefore,
                 System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMsBefore);
             _loadFrames++;
+            if (Environment.GetEnvironmentVariable("GRIMSCOPE_BENCH_FRAMES") == "1")
+                Console.Error.WriteLine(FormattableString.Invariant($"frame {_loadFrames}: {split.TotalMs:0.0} ms engine {split.EngineMs:0.0} draw {split.DrawMs:0.0} gc {split.Gen0}/{split.Gen1} activating {_engine.Scenes.IsActivating} scene {scene} bar {MenuSceneLoader.Progress(_engine):0.00}"));
             var live = scene != MenuIndex && !_engine.Scenes.IsActivating;
             if (live && _activatedAt >= 0)
             {
@@ -94,7 +98,12 @@ internal sealed class BootBench
             }
             if (!live)
             {
-                _longestBefore = split.TotalMs > _longestBefore.TotalMs ? split : _longestBefore;
+                if (split.TotalMs > _longestBefore.TotalMs)
+                {
+                    _longestBefore = split;
+                    _longestBeforeActivating = _engine.Scenes.IsActivating || _heldLastFrame;
+                }
+                _heldLastFrame = _engine.Scenes.IsActivating;
                 return;
             }
             if (_activatedAt < 0)
@@ -108,7 +117,7 @@ internal sealed class BootBench
             var l = _longest;
             var where = _longestFrame < _activatedAt ? $"{_activatedAt - _longestFrame} before the level's first frame" : "the level's first frame";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating), longest {l.TotalMs:0.0} ms ({where}: engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms; then the level's own frames, its first second: median {_after.Percentile(0.5):0.0} ms, longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
+                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating), longest {l.TotalMs:0.0} ms ({where}: engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms ({(_longestBeforeActivating ? "activating" : "loading")}: engine {_longestBefore.EngineMs:0.0} ms, drawing {_longestBefore.DrawMs:0.0} ms, collections {_longestBefore.Gen0}/{_longestBefore.Gen1}/{_longestBefore.Gen2}); then the level's own frames, its first second: median {_after.Percentile(0.5):0.0} ms, longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
             return;
         }
         if (scene != MenuIndex) return;

@@ -108,7 +108,7 @@ public sealed class WindowHost
         // scene's uploads, while the window holds the menu's last frame with its bar moving on.
         var clock = Stopwatch.StartNew();
         var uploads = new SceneUploads(engine, textures, () => clock.Elapsed);
-        engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = uploads.Run };
+        if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = uploads.Run };
         using var hold = new ActivationHold();
 
         var bench = _cl.BenchFrames;
