@@ -619,6 +619,7 @@ public sealed class Engine
     {
         if (_shutDown) return;
         _shutDown = true;
+        Scenes.AbandonActivation();
         MakeCurrent();
         Quitting?.Invoke();
         foreach (var s in _systems.ToArray()) s.OnShutdown();

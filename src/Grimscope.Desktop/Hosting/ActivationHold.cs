@@ -46,8 +46,8 @@ internal sealed class ActivationHold : IDisposable
     /// <summary>The held picture, with the bar at <paramref name="progress"/> (0 to 1).</summary>
     public void Draw(int screenWidth, int screenHeight, float progress)
     {
-        if (_picture is not { } picture) return;
         Raylib.ClearBackground(RColor.Black);
+        if (_picture is not { } picture) return;
         Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RColor.White);
         if (_bar is { } bar && progress > 0f)
         {

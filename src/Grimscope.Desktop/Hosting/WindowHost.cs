@@ -130,7 +130,9 @@ public sealed class WindowHost
             var fps = bench != null ? 0 : engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : 60;
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
             // F11 is the settings' fullscreen switch too, so the panel and the next start agree with it.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Managers.PlayerSettings.SetFullscreen(engine, !engine.App.Fullscreen);
+            // While a scene activates its builder may be running: the game's state (settings included) is left alone.
+            var activating = engine.Scenes.IsActivating;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) && !activating) Managers.PlayerSettings.SetFullscreen(engine, !engine.App.Fullscreen);
             ApplyDisplaySettings(engine.App);
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen()) _windowed = CurrentRect();
 
@@ -142,12 +144,14 @@ public sealed class WindowHost
             var profile = renderer.Profile;
             profile?.Begin("engine");
             engine.Step(dt);
-            audio.Pump();
-            if (bench != null && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
+            activating = engine.Scenes.IsActivating;
+            if (!activating) audio.Pump();
+            if (bench != null && !activating && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
             var engineMs = watch.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
-            if (engine.Scenes.IsActivating && hold.HasPicture)
+            // The frame the activation is armed in still shows the old scene, and is kept as the picture.
+            if (activating && !engine.Scenes.ActivationArmed)
             {
                 hold.Draw(sw, sh, Grimscope.UI.MainMenu.MenuSceneLoader.Progress(engine));
             }

@@ -100,6 +100,9 @@ public sealed class SceneManager
         op.Complete();
     }
 
+    /// <summary>Before the engine shuts down: a paced build still running is given time to stop at a checkpoint.</summary>
+    internal void AbandonActivation() => _staged?.Abandon(TimeSpan.FromSeconds(5));
+
     /// <summary>Objects a scene is taken to have, for the progress of a build no warm-up has counted.</summary>
     private const int GuessedObjects = 1500;
 

@@ -8,7 +8,8 @@ namespace Grimscope.Runtime.Scenes;
 /// <item>armed: the frame after the load was ready, so the host can keep a picture of the last frame drawn;</item>
 /// <item>building: the old scene is unloaded, then the builder runs on a thread of its own, in slices
 /// (it stops at the next object or component it creates once the slice's time is up) while the main
-/// thread waits, so the two never run at once;</item>
+/// thread waits for it, at most two slices' time: past that the frame is let go and the builder runs
+/// on into the next one, with the engine left alone meanwhile;</item>
 /// <item>finishing: the components the build deferred are created and enabled, a slice at a time;</item>
 /// <item>preparing: the host's <see cref="SceneActivationPacing.Prepare"/> runs until it reports 1.</item>
 /// </list>
@@ -32,6 +33,7 @@ internal sealed class StagedActivation
     private TimeSpan _sliceStart;
     private Thread? _thread;
     private volatile bool _built;
+    private bool _builderRunning;
     private ExceptionDispatchInfo? _error;
     private long _objectsAtStart;
 
@@ -103,8 +105,16 @@ internal sealed class StagedActivation
 
     private bool Slice()
     {
-        _toBuilder.Release();
-        _toMain.Wait();
+        if (!_builderRunning)
+        {
+            _toBuilder.Release();
+            _builderRunning = true;
+        }
+        // A piece of builder code with no checkpoint in it (a first use of something big) may run past
+        // its slice: the frame goes on without it and the next one waits for it again. Meanwhile the
+        // main thread leaves the engine alone (the engine's frames are held).
+        if (!_toMain.Wait(_pacing.SliceBudget * 2)) return false;
+        _builderRunning = false;
         if (_error is { } error)
         {
             // Close the build scope as a one-frame build's would on its way out, then fail the same way.
@@ -119,6 +129,15 @@ internal sealed class StagedActivation
         _stage = Stage.Finishing;
         Operation.Progress = FinishFrom;
         return SliceOver() ? false : Finish();
+    }
+
+    /// <summary>
+    /// Waits (a bounded time) for a builder still running past its slice to stop at its next checkpoint,
+    /// so that the engine can be shut down with nothing else in it.
+    /// </summary>
+    public void Abandon(TimeSpan patience)
+    {
+        if (_builderRunning && _toMain.Wait(patience)) _builderRunning = false;
     }
 
     /// <summary>On the build thread, at each object or component the builder makes: hand the frame back once its slice is used up.</summary>

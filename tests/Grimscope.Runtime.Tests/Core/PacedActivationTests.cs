@@ -191,6 +191,33 @@ public class PacedActivationTests
     }
 
     [Fact]
+    public void A_builder_busy_past_its_slice_lets_the_frames_go_on_and_finishes_later()
+    {
+        using var gate = new ManualResetEventSlim();
+        var scenes = new SceneCatalogue()
+            .Add("menu", s => s.Create("menu"))
+            .Add("slow", s =>
+            {
+                s.Create("before the wait");
+                gate.Wait(); // no checkpoint in here: a first use of something big
+                s.Create("after the wait");
+            });
+        var engine = new Engine(new EngineOptions { Scenes = scenes, Clock = new ManualClock() });
+        engine.Scenes.Pacing = new SceneActivationPacing { SliceBudget = TimeSpan.FromMilliseconds(2) };
+        engine.Scenes.LoadScene(0);
+        var op = engine.Scenes.LoadSceneAsync(1);
+        while (!engine.Scenes.ActivationArmed) engine.Step(0.1f);
+
+        for (var i = 0; i < 5; i++) engine.Step(0.1f); // each returns although the builder is stuck
+        Assert.True(engine.Scenes.IsActivating);
+        Assert.False(op.IsDone);
+
+        gate.Set();
+        StepUntilDone(engine, op);
+        Assert.NotNull(engine.FindObject("after the wait"));
+    }
+
+    [Fact]
     public void A_builder_that_throws_fails_the_frame_that_runs_it()
     {
         var scenes = new SceneCatalogue()
