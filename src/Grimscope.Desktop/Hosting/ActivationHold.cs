@@ -15,21 +15,41 @@ namespace Grimscope.Desktop.Hosting;
 internal sealed class ActivationHold : IDisposable
 {
     private Texture2D? _picture;
+    private RenderTexture2D? _target;
     private Rectangle? _bar;
     private RColor _fill;
 
     public bool HasPicture => _picture != null;
 
-    /// <summary>Keeps what was drawn this frame (call after the frame is drawn, before it is shown).</summary>
-    public void Capture(Engine engine)
+    /// <summary>
+    /// Keeps what was drawn this frame (call after the frame is drawn, before it is shown). Behind the
+    /// menu's opaque loading screen only the interface shows, so it is drawn once more into a texture
+    /// of its own, which costs a few milliseconds; anything else is read back from the screen, which on
+    /// a software renderer costs some tens.
+    /// </summary>
+    public void Capture(Engine engine, IReadOnlyList<IScreenPass> passes, int screenWidth, int screenHeight)
     {
         Release();
-        var image = Raylib.LoadImageFromScreen();
-        _picture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var loading = engine.FindObjectOfType<MenuLoadingBar>();
+        if (loading?.GetComponent<VisibilityGroup>() is { Alpha: >= 1f })
+        {
+            var target = Raylib.LoadRenderTexture(screenWidth, screenHeight);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(RColor.Black);
+            foreach (var pass in passes) pass.Draw(engine, screenWidth, screenHeight);
+            Raylib.EndTextureMode();
+            _target = target;
+            _picture = target.Texture;
+        }
+        else
+        {
+            var image = Raylib.LoadImageFromScreen();
+            _picture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
         _bar = null;
         // The bar is filled on from its place on the screen, in its own fill colour.
-        if (engine.FindObjectOfType<MenuLoadingBar>() is { } loading
+        if (loading != null
             && loading.Node.GetChild(MenuLoadingBar.BarChild).Object.GetComponent<Slider>() is { FillRect: { } fillRect } slider
             && slider.Object.GetComponent<RectNode>() is { } barRect)
         {
@@ -48,7 +68,9 @@ internal sealed class ActivationHold : IDisposable
     {
         Raylib.ClearBackground(RColor.Black);
         if (_picture is not { } picture) return;
-        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RColor.White);
+        // A render target's rows run bottom up.
+        var source = new Rectangle(0, 0, picture.Width, _target != null ? -picture.Height : picture.Height);
+        Raylib.DrawTexturePro(picture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RColor.White);
         if (_bar is { } bar && progress > 0f)
         {
             var fill = bar with { Width = Math.Max(bar.Height, bar.Width * Math.Clamp(progress, 0f, 1f)) };
@@ -58,7 +80,9 @@ internal sealed class ActivationHold : IDisposable
 
     public void Release()
     {
-        if (_picture is { } picture) Raylib.UnloadTexture(picture);
+        if (_target is { } target) Raylib.UnloadRenderTexture(target);
+        else if (_picture is { } picture) Raylib.UnloadTexture(picture);
+        _target = null;
         _picture = null;
     }
 

@@ -161,7 +161,7 @@ public sealed class WindowHost
                 renderer.Render(engine, sw, sh);
                 profile?.Begin("interface");
                 foreach (var pass in passes) pass.Draw(engine, sw, sh);
-                if (engine.Scenes.ActivationArmed) hold.Capture(engine);
+                if (engine.Scenes.ActivationArmed) hold.Capture(engine, passes, sw, sh);
             }
             var now = engine.Time.GameTime;
             // With the boot bench the picture is of the load itself, once its bar is three quarters full.
