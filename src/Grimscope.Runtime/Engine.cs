@@ -100,6 +100,9 @@ public sealed class Engine
 
     public IReadOnlyList<Node> Roots => _roots;
 
+    /// <summary>The roots of the templates the scene instantiates from (never active, never found).</summary>
+    public IReadOnlyList<Node> PrefabRoots => _prefabRoots;
+
     /// <summary>Scene objects and templates made so far (a measure of how far a scene build has come).</summary>
     public long ObjectsCreated { get; private set; }
 

@@ -5,8 +5,8 @@ namespace Grimscope.Runtime.Scenes;
 
 /// <summary>
 /// The meshes and textures a scene's objects draw with (inactive ones too, since they may show at any
-/// moment), each once, in the order they are met: what a renderer has to have on the GPU before the
-/// scene's first frame is drawn.
+/// moment, and the templates it instantiates from, whose clones draw with the same), each once, in the
+/// order they are met: what a renderer has to have on the GPU before the scene's first frame is drawn.
 /// </summary>
 public sealed class SceneAssets
 {
@@ -19,6 +19,7 @@ public sealed class SceneAssets
     {
         var assets = new SceneAssets();
         foreach (var root in engine.Roots.ToArray()) assets.Walk(root);
+        foreach (var root in engine.PrefabRoots.ToArray()) assets.Walk(root);
         return assets;
     }
 

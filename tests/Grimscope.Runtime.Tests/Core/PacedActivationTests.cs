@@ -26,6 +26,8 @@ public class PacedActivationTests
             .Add("menu", s => s.Create("menu").AddComponent<Recorder>(r => { r.log = log; r.label = "menu"; }))
             .Add("level", s =>
             {
+                var template = s.Engine.CreatePrefab("spawned later");
+                template.AddComponent(new MeshRenderer { Mesh = Triangle("spawned shape"), Material = new Material("spawned paint") });
                 for (var i = 0; i < Crowd; i++)
                 {
                     var o = s.Create($"member {i}");
@@ -151,6 +153,7 @@ public class PacedActivationTests
 
         var drawn = engine.FindObjectsOfType<MeshRenderer>(includeInactive: true).Select(r => r.Mesh!).ToList();
         Assert.Equal(Crowd, drawn.Count);
+        Assert.Contains(uploaded, m => m is Mesh { Name: "spawned shape" }); // what the scene clones later draws at once too
         Assert.All(drawn, m => Assert.Contains(m, uploaded));
         Assert.Equal(uploaded.Count, uploaded.Distinct().Count());
         Assert.True(uploadsPerFrame.Count > 1, "the uploads were not spread over frames");
