@@ -36,8 +36,10 @@ internal sealed class SceneUploads
             foreach (var m in assets.Meshes) work.Add(() => _meshes.Get(m));
             _queue = new BudgetedQueue<Action>(work, upload => upload(), Budget, _clock);
         }
-        var done = _queue.Run();
-        if (done >= 1f) _queue = null;
-        return done;
+        // Never done in a frame that uploaded: the scene's first frame, which comes with the frame that
+        // reports done, then carries its own drawing and nothing of the uploads.
+        if (_queue.Remaining > 0) return Math.Min(0.99f, _queue.Run());
+        _queue = null;
+        return 1f;
     }
 }
