@@ -16,6 +16,7 @@ internal sealed class ActivationHold : IDisposable
 {
     private Texture2D? _picture;
     private RenderTexture2D? _target;
+    private bool _pictureIsTarget;
     private Rectangle? _bar;
     private RColor _fill;
 
@@ -33,13 +34,14 @@ internal sealed class ActivationHold : IDisposable
         var loading = engine.FindObjectOfType<MenuLoadingBar>();
         if (loading?.GetComponent<VisibilityGroup>() is { Alpha: >= 1f })
         {
-            var target = Raylib.LoadRenderTexture(screenWidth, screenHeight);
+            Reserve(screenWidth, screenHeight);
+            var target = _target!.Value;
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(RColor.Black);
             foreach (var pass in passes) pass.Draw(engine, screenWidth, screenHeight);
             Raylib.EndTextureMode();
-            _target = target;
             _picture = target.Texture;
+            _pictureIsTarget = true;
         }
         else
         {
@@ -69,7 +71,7 @@ internal sealed class ActivationHold : IDisposable
         Raylib.ClearBackground(RColor.Black);
         if (_picture is not { } picture) return;
         // A render target's rows run bottom up.
-        var source = new Rectangle(0, 0, picture.Width, _target != null ? -picture.Height : picture.Height);
+        var source = new Rectangle(0, 0, picture.Width, _pictureIsTarget ? -picture.Height : picture.Height);
         Raylib.DrawTexturePro(picture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RColor.White);
         if (_bar is { } bar && progress > 0f)
         {
@@ -78,13 +80,33 @@ internal sealed class ActivationHold : IDisposable
         }
     }
 
-    public void Release()
+    /// <summary>
+    /// Makes the target the picture is drawn into ahead of time (at the window's start and when its size
+    /// changes): made in the frame that needs it, it costs that frame tens of milliseconds on a software renderer.
+    /// </summary>
+    public void Reserve(int screenWidth, int screenHeight)
     {
-        if (_target is { } target) Raylib.UnloadRenderTexture(target);
-        else if (_picture is { } picture) Raylib.UnloadTexture(picture);
-        _target = null;
-        _picture = null;
+        if (_target is { } kept)
+        {
+            if (kept.Texture.Width == screenWidth && kept.Texture.Height == screenHeight) return;
+            if (_pictureIsTarget) Release();
+            Raylib.UnloadRenderTexture(kept);
+        }
+        _target = Raylib.LoadRenderTexture(screenWidth, screenHeight);
     }
 
-    public void Dispose() => Release();
+    /// <summary>Lets the picture go (the reserved target stays for the next load).</summary>
+    public void Release()
+    {
+        if (_picture is { } picture && !_pictureIsTarget) Raylib.UnloadTexture(picture);
+        _picture = null;
+        _pictureIsTarget = false;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        if (_target is { } target) Raylib.UnloadRenderTexture(target);
+        _target = null;
+    }
 }

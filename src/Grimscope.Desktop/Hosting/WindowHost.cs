@@ -110,6 +110,7 @@ public sealed class WindowHost
         var uploads = new SceneUploads(engine, textures, () => clock.Elapsed);
         if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = uploads.Run };
         using var hold = new ActivationHold();
+        hold.Reserve(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var bench = _cl.BenchFrames;
         var bootBench = _cl.BenchBoot ? new BootBench(engine, _cl.BenchLoad) : null;
