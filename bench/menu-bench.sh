@@ -4,17 +4,21 @@
 #    then the longest frame while the campaign loads in the background, from the press up to and with
 #    the level's first frame (the level's own frames after it are given apart: that is its drawing);
 #  - gallery: the menu's frame time at 1280x720 with the skin shop closed, then open with its gallery
-#    camera, in one run, and the difference (the gallery pass).
+#    camera, then open with the gallery camera off, in one run: the open shop against the closed one, and
+#    the gallery pass (open with the camera against open without). The load average is printed beside
+#    each run: on a shared machine other work inflates every figure.
 # bench/menu-bench.sh loads [RUNS]: the background load of every trial mode and campaign level from the
 # menu (3 and 4 through the trial choice, 5-14 through the campaign button resuming them), one line each;
 # PACED=off measures them activated within one frame, as before pacing; GRIMSCOPE_BENCH_FRAMES=1 prints
 # every frame of the load (its engine and drawing parts, collections, the bar) on standard error.
-# Usage: bench/menu-bench.sh [RUNS]   (default 3)  |  bench/menu-bench.sh loads [RUNS]   (default 1)
+# Usage: bench/menu-bench.sh [RUNS] [--profile]   (default 3; --profile adds each phase's passes)
+#        bench/menu-bench.sh loads [RUNS]           (default 1)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 mode=all
 if [ "${1:-}" = "loads" ]; then mode=loads; shift; fi
 runs="${1:-$([ "$mode" = loads ] && echo 1 || echo 3)}"
+profile="${2:-}"
 command -v xvfb-run >/dev/null || { echo "menu-bench.sh: xvfb-run is needed (apt-get install xvfb xauth)"; exit 1; }
 dotnet build src/Grimscope.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 game=src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll
@@ -26,11 +30,12 @@ for i in $(seq "$runs"); do
       window --data-dir "$data" --bench-boot --bench-load "$scene" --quit-after 60 --paced-loads "${PACED:-on}"
       rm -rf "$data"
     done
-    echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+    echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
     continue
   fi
   data=$(mktemp -d)
   window --data-dir "$data" --bench-boot --quit-after 60
-  window --data-dir "$data" --scene 1 --showcase menu-bench-gallery --bench-frames 1000000
+  echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
+  window --data-dir "$data" --scene 1 --showcase menu-bench-gallery --bench-frames 1000000 $profile
   rm -rf "$data"
 done

@@ -48,6 +48,8 @@ public sealed class Engine
     private bool _shutDown;
     private StagedActivation? _staged;
     private Queue<Component>? _finishing;
+    private int _structureVersion;
+    private readonly Dictionary<(Type, bool), (int Version, object? Found)> _findCache = new();
 
     public Engine(EngineOptions? options = null)
     {
@@ -112,6 +114,7 @@ public sealed class Engine
     {
         _staged?.Checkpoint();
         ObjectsCreated++;
+        StructureChanged();
         var obj = new SceneObject(this, name, isPrefab: false);
         _roots.Add(obj.Node);
         if (parent != null) obj.Node.SetParent(parent, worldPositionStays: false);
@@ -150,6 +153,7 @@ public sealed class Engine
         if (delay > 0f) { _timedDestroys.Add((obj, Time.GameTimeExact + delay)); return; }
         if (!InFrame && !IsBuilding) { DestroyNow(obj); return; }
         if (obj.PendingDestroy) return;
+        StructureChanged();
         MarkPending(obj);
         _destroyQueue.Add(obj);
     }
@@ -158,6 +162,7 @@ public sealed class Engine
     {
         if (component.IsDestroyed) return;
         if (!InFrame && !IsBuilding) { DestroyComponentNow(component); return; }
+        StructureChanged();
         component._pendingDestroy = true;
         _componentDestroyQueue.Add(component);
     }
@@ -169,15 +174,26 @@ public sealed class Engine
         foreach (var child in obj.Node.Children) MarkPending(child.Object);
     }
 
+    /// <summary>
+    /// Something that a search of the scene could see has changed: an object made, moved, reordered, turned
+    /// on or off, or asked to be destroyed, or a component added or asked to be destroyed. The searches
+    /// below keep their answers until then, so looking the same thing up every frame walks the scene once.
+    /// </summary>
+    internal void StructureChanged() => _structureVersion++;
+
     /// <summary>Finds a component of type T on an object active in the hierarchy (or any object when <paramref name="includeInactive"/>).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in _roots.ToArray())
+        var key = (typeof(T), includeInactive);
+        if (_findCache.TryGetValue(key, out var cached) && cached.Version == _structureVersion) return (T?)cached.Found;
+        T? found = null;
+        foreach (var root in _roots)
         {
-            var hit = FindIn<T>(root, includeInactive);
-            if (hit != null) return hit;
+            found = FindIn<T>(root, includeInactive);
+            if (found != null) break;
         }
-        return null;
+        _findCache[key] = (_structureVersion, found);
+        return found;
     }
 
     private static T? FindIn<T>(Node node, bool includeInactive) where T : class
@@ -197,9 +213,14 @@ public sealed class Engine
 
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
+        // Kept under the array type, apart from the single search of the same T.
+        var key = (typeof(T[]), includeInactive);
+        if (_findCache.TryGetValue(key, out var cached) && cached.Version == _structureVersion) return (T[])((T[])cached.Found!).Clone();
         var list = new List<T>();
-        foreach (var root in _roots.ToArray()) CollectIn(root, includeInactive, list);
-        return list.ToArray();
+        foreach (var root in _roots) CollectIn(root, includeInactive, list);
+        var found = list.ToArray();
+        _findCache[key] = (_structureVersion, found);
+        return (T[])found.Clone();
     }
 
     private static void CollectIn<T>(Node node, bool includeInactive, List<T> into) where T : class
@@ -326,6 +347,7 @@ public sealed class Engine
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        StructureChanged();
         var all = new List<SceneObject>();
         Collect(obj.Node, all);
         // Disable everything first, then destroy, so no destroy hook sees a half-live subtree.
@@ -351,9 +373,10 @@ public sealed class Engine
     private void DestroyComponentNow(Component c)
     {
         if (c._destroyed) return;
+        StructureChanged();
         if (c._live) { c._live = false; c.RaiseDisabled(); }
         FinishComponent(c);
-        c.Object._components.Remove(c);
+        if (c.Object._components.Remove(c) && Component.HearsTriggers(c.GetType())) c.Object._triggerListeners--;
     }
 
     private void FinishComponent(Component c)
@@ -372,18 +395,21 @@ public sealed class Engine
 
     internal void SetRootIndex(Node n, int index)
     {
+        StructureChanged();
         if (!_roots.Remove(n)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), n);
     }
 
     internal void AddRoot(Node n)
     {
+        StructureChanged();
         if (n.Object.IsPrefab) _prefabRoots.Add(n);
         else _roots.Add(n);
     }
 
     internal void RemoveRoot(Node n)
     {
+        StructureChanged();
         if (!_roots.Remove(n)) _prefabRoots.Remove(n);
     }
 
@@ -422,11 +448,15 @@ public sealed class Engine
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>When set, every frame adds its phase, system and component-type times here (benches only).</summary>
+    public SimulationProfile? Profile { get; set; }
+
     // --- The frame ---
 
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Step(float unscaledDeltaTime)
     {
+        if (Profile != null) { StepProfiled(unscaledDeltaTime, Profile); return; }
         if (InFrame) throw new InvalidOperationException("Step called from inside a frame.");
         MakeCurrent();
         // A paced scene activation holds the frame: no time passes and nothing runs but its next slice.
@@ -464,6 +494,71 @@ public sealed class Engine
         ProcessDestroys();
         Scenes.EndFrame();
         foreach (var s in _systemsSnapshot) s.EndFrame();
+    }
+
+    /// <summary>The same frame as <see cref="Step"/>, phase by phase under a stopwatch. Keep the two in step.</summary>
+    private void StepProfiled(float unscaledDeltaTime, SimulationProfile profile)
+    {
+        if (InFrame) throw new InvalidOperationException("Step called from inside a frame.");
+        MakeCurrent();
+        InFrame = true;
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Lap(string name)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            profile.Add(name, now - t);
+            t = now;
+        }
+        try
+        {
+            Time.Advance(unscaledDeltaTime);
+            if (Clock is ManualClock manual) manual.Advance(Time.UnscaledDeltaTime);
+            InputSource.Poll(Input, Time.UnscaledDeltaTime);
+            Lap("input " + InputSource.GetType().Name);
+            RunPosted();
+            Lap("posted work");
+
+            RunStarts();
+            Lap("starts");
+            var systems = _systemsSnapshot;
+            foreach (var s in systems) { s.BeforeUpdate(); Lap(s.GetType().Name + ".BeforeUpdate"); }
+
+            RunUpdatesProfiled(_updaters, late: false, profile);
+            t = System.Diagnostics.Stopwatch.GetTimestamp();
+            Routines.Step();
+            Lap("routines");
+            DelayedCalls.Step();
+            Lap("delayed calls");
+            RunTimedDestroys();
+            Lap("timed destroys");
+
+            foreach (var s in systems) { s.AfterRoutines(); Lap(s.GetType().Name + ".AfterRoutines"); }
+            RunUpdatesProfiled(_lateUpdaters, late: true, profile);
+            t = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var s in systems) { s.AfterLateUpdate(); Lap(s.GetType().Name + ".AfterLateUpdate"); }
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        ProcessDestroys();
+        Lap("destroys");
+        Scenes.EndFrame();
+        Lap("scene loads");
+        foreach (var s in _systemsSnapshot) { s.EndFrame(); Lap(s.GetType().Name + ".EndFrame"); }
+    }
+
+    private void RunUpdatesProfiled(List<Component> list, bool late, SimulationProfile profile)
+    {
+        var batch = list.ToArray();
+        foreach (var c in batch)
+        {
+            if (!c._live || !c._started || c._pendingDestroy) continue;
+            var t = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (late) c.RaiseLateUpdate();
+            else c.RaiseUpdate();
+            profile.Add((late ? "late " : "update ") + c.GetType().Name, System.Diagnostics.Stopwatch.GetTimestamp() - t);
+        }
     }
 
     /// <summary>

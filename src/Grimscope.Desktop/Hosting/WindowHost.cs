@@ -103,7 +103,9 @@ public sealed class WindowHost
         engine.Services.Set(textures);
         engine.Services.Set<Runtime.Rendering.IGpuTextureCount>(textures);
         engine.Services.Set(renderer);
-        var passes = new List<IScreenPass> { new Ui.UiScreenPass() }.OrderBy(p => p.Order).ToArray();
+        if (renderer.Profile != null) engine.Services.Set<Runtime.Rendering.IFrameProfileReport>(renderer.Profile);
+        using var uiPass = new Ui.UiScreenPass();
+        using var composer = new FrameComposer(engine, uiPass, []);
         // Background loads activate over several frames: a slice of the build each frame, then the
         // scene's uploads, while the window holds the menu's last frame with its bar moving on.
         var clock = Stopwatch.StartNew();
@@ -159,10 +161,8 @@ public sealed class WindowHost
             else
             {
                 if (hold.HasPicture) hold.Release();
-                renderer.Render(engine, sw, sh);
-                profile?.Begin("interface");
-                foreach (var pass in passes) pass.Draw(engine, sw, sh);
-                if (engine.Scenes.ActivationArmed) hold.Capture(engine, passes, sw, sh);
+                composer.Draw(engine, renderer, sw, sh);
+                if (engine.Scenes.ActivationArmed) hold.Capture(engine, [uiPass], sw, sh);
             }
             var now = engine.Time.GameTime;
             // With the boot bench the picture is of the load itself, once its bar is three quarters full.
