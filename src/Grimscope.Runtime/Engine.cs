@@ -22,6 +22,8 @@ namespace Grimscope.Runtime;
 /// 8. systems' AfterLateUpdate (camera rig, audio);
 /// 9. destruction asked for during the frame, then a scene load asked for during the frame;
 /// 10. systems' EndFrame.
+/// While a paced background load activates (<see cref="SceneManager.Pacing"/>), a step runs only the
+/// activation's next slice instead.
 /// </summary>
 public sealed class Engine
 {
@@ -44,6 +46,8 @@ public sealed class Engine
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private int _buildDepth;
     private bool _shutDown;
+    private StagedActivation? _staged;
+    private Queue<Component>? _finishing;
     private int _structureVersion;
     private readonly Dictionary<(Type, bool), (int Version, object? Found)> _findCache = new();
 
@@ -98,10 +102,18 @@ public sealed class Engine
 
     public IReadOnlyList<Node> Roots => _roots;
 
+    /// <summary>The roots of the templates the scene instantiates from (never active, never found).</summary>
+    public IReadOnlyList<Node> PrefabRoots => _prefabRoots;
+
+    /// <summary>Scene objects and templates made so far (a measure of how far a scene build has come).</summary>
+    public long ObjectsCreated { get; private set; }
+
     // --- Objects ---
 
     public SceneObject CreateObject(string name, Node? parent = null)
     {
+        _staged?.Checkpoint();
+        ObjectsCreated++;
         StructureChanged();
         var obj = new SceneObject(this, name, isPrefab: false);
         _roots.Add(obj.Node);
@@ -112,6 +124,8 @@ public sealed class Engine
     /// <summary>A template outside the scene: never active or found, only instantiated. It is discarded with the scene.</summary>
     public SceneObject CreatePrefab(string name)
     {
+        _staged?.Checkpoint();
+        ObjectsCreated++;
         var obj = new SceneObject(this, name, isPrefab: true);
         _prefabRoots.Add(obj.Node);
         return obj;
@@ -283,7 +297,11 @@ public sealed class Engine
 
     // --- Lifecycle plumbing ---
 
-    internal void OnComponentAdded(Component c) => RefreshLive(c);
+    internal void OnComponentAdded(Component c)
+    {
+        _staged?.Checkpoint();
+        RefreshLive(c);
+    }
 
     internal void OnActivationChanged(SceneObject obj)
     {
@@ -441,6 +459,12 @@ public sealed class Engine
         if (Profile != null) { StepProfiled(unscaledDeltaTime, Profile); return; }
         if (InFrame) throw new InvalidOperationException("Step called from inside a frame.");
         MakeCurrent();
+        // A paced scene activation holds the frame: no time passes and nothing runs but its next slice.
+        if (Scenes.IsActivating)
+        {
+            Scenes.StepActivation();
+            return;
+        }
         InFrame = true;
         try
         {
@@ -614,6 +638,17 @@ public sealed class Engine
     /// <summary>Destroys every object not marked to survive, then builds <paramref name="buildIndex"/>.</summary>
     internal void ReplaceScene(int buildIndex, SceneDefinition definition)
     {
+        UnloadScene();
+        using (BuildScope())
+        {
+            definition.Build(new SceneContext(this, buildIndex, definition.Name));
+        }
+        SceneBuilt(buildIndex);
+    }
+
+    /// <summary>The first half of a scene load: everything not marked to survive goes; the scene's clock starts.</summary>
+    internal void UnloadScene()
+    {
         foreach (var s in _systems.ToArray()) s.OnSceneUnloading();
         foreach (var root in _roots.ToArray())
             if (!root.Object.SurvivesSceneLoads) DestroyNow(root.Object);
@@ -622,11 +657,56 @@ public sealed class Engine
         _timedDestroys.RemoveAll(t => t.Object.IsDestroyed);
         ProcessDestroys();
         Time.SceneLoadTime = Time.GameTimeExact;
-        using (BuildScope())
-        {
-            definition.Build(new SceneContext(this, buildIndex, definition.Name));
-        }
+    }
+
+    internal void SceneBuilt(int buildIndex)
+    {
         foreach (var s in _systems.ToArray()) s.OnSceneLoaded(buildIndex);
+    }
+
+    /// <summary>Opens the build scope of a paced build, whose builder stops at its checkpoints.</summary>
+    internal void BeginStagedBuild(StagedActivation staged)
+    {
+        _buildDepth++;
+        _staged = staged;
+    }
+
+    internal void EndStagedBuild() => _staged = null;
+
+    /// <summary>
+    /// For long computations inside a scene builder (a navigation bake): where the build is paced over
+    /// frames, hands the frame back once its slice is used up; anywhere else it does nothing.
+    /// </summary>
+    public static void BuildCheckpoint() => _current?._staged?.Checkpoint();
+
+    /// <summary>
+    /// Closes the outermost build scope a slice at a time: the deferred components are created and
+    /// enabled in the order and batches of <see cref="EndBuildScope"/>, until <paramref name="sliceOver"/>
+    /// (asked after each one). True once none is left.
+    /// </summary>
+    internal bool EndBuildScopeSlice(Func<bool> sliceOver)
+    {
+        if (_finishing == null)
+        {
+            _buildDepth--;
+            _finishing = new Queue<Component>();
+        }
+        while (true)
+        {
+            if (_finishing.Count == 0)
+            {
+                if (_deferredOrder.Count == 0)
+                {
+                    _finishing = null;
+                    return true;
+                }
+                foreach (var c in _deferredOrder) _finishing.Enqueue(c);
+                _deferredOrder.Clear();
+                _deferred.Clear();
+            }
+            RefreshLive(_finishing.Dequeue());
+            if (sliceOver() && (_finishing.Count > 0 || _deferredOrder.Count > 0)) return false;
+        }
     }
 
     /// <summary>Asks the application to quit; hosts stop after the current frame.</summary>
@@ -637,6 +717,7 @@ public sealed class Engine
     {
         if (_shutDown) return;
         _shutDown = true;
+        Scenes.AbandonActivation();
         MakeCurrent();
         Quitting?.Invoke();
         foreach (var s in _systems.ToArray()) s.OnShutdown();

@@ -88,6 +88,9 @@ public sealed class NavSurface
         _walkable = new bool[Width * Depth];
         _height = new float[Width * Depth];
         for (var z = 0; z < Depth; z++)
+        {
+            // A big surface takes long enough to bake that a paced scene build lets a frame pass now and then.
+            Engine.BuildCheckpoint();
             for (var x = 0; x < Width; x++)
             {
                 var i = z * Width + x;
@@ -102,6 +105,7 @@ public sealed class NavSurface
                 _walkable[i] = found;
                 _height[i] = found ? height : 0f;
             }
+        }
         _clearance = Clearance();
         _search = new PathSearch(this);
         IsBaked = true;
