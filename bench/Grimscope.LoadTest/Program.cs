@@ -22,9 +22,11 @@ using Grimscope.Server.RateLimiting;
 //       [--redis 127.0.0.1:6379] [--connections 64] [--requests 300000] [--seconds 8]
 //       [--quick] (request rows only) [--httpclient] (load through HttpClient, not the lean client)
 //       [--seed-cache DIR] (keep seeded SQLite files between runs) [--store-timing] (the store's part of a submit)
+//       [--server-cpus 0-7 --load-cpus 8-14] (taskset cores of the server's and the load generator's processes)
+//       [--no-in-process] (only the SQLite rows with the server in a process of its own)
 if (args.Contains("--scale"))
 {
-    return await ScaleBenchmark.RunAsync(ScaleOptions.Parse(args));
+    return await ScaleBenchmark.RunAsync(ScaleOptions.Parse(args), args);
 }
 
 var options = LoadOptions.Parse(args);

@@ -25,8 +25,13 @@ internal static class ScaleBenchmark
 {
     private const string Header = "{0,-16} {1,-34} {2,9} {3,7} {4,9} {5,8} {6,8} {7,9} {8,9}";
 
-    public static async Task<int> RunAsync(ScaleOptions options)
+    public static async Task<int> RunAsync(ScaleOptions options, string[] args)
     {
+        if (options.Client is { } client)
+        {
+            return await ClientAsync(new Uri(client), options);
+        }
+
         var report = new List<string> { string.Format(CultureInfo.InvariantCulture, Header, "store", "scenario", "requests", "errors", "req/s", "p50 ms", "p99 ms", "GCs", "GC ms") };
         var notes = new List<string>();
         var root = Path.Combine(Path.GetTempPath(), "grimscope-scale", Guid.NewGuid().ToString("N"));
@@ -57,7 +62,14 @@ internal static class ScaleBenchmark
             }
 
             var sqliteFolder = Path.Combine(root, $"start-{options.Scores}");
-            await RunStoreAsync("sqlite", ["--data-dir", sqliteFolder], null, options, report);
+            notes.Add(PinningNote(options));
+            Console.WriteLine(notes[^1]);
+            await RunSeparateAsync("sqlite", sqliteFolder, options, args, report);
+            if (options.InProcess)
+            {
+                await RunStoreAsync("sqlite in-proc", ["--data-dir", sqliteFolder], null, options, report);
+            }
+
             await RunStoreAsync("stubbed store", ["--data-dir", sqliteFolder], null, options, report, stubSubmits: true);
             report.Add(await StoreAloneAsync(Path.Combine(sqliteFolder, "grimscope.db"), options));
 
@@ -177,6 +189,121 @@ internal static class ScaleBenchmark
         }
     }
 
+    /// <summary>
+    /// The server as its own process (the real <c>Grimscope.Server</c> on the seeded folder) and the
+    /// load generator as another (this program again, with <c>--scale-client</c>), each on its own
+    /// cores when <c>--server-cpus</c> and <c>--load-cpus</c> are given, as Redis and redis-benchmark
+    /// are: neither takes the other's garbage collector, thread pool or cores.
+    /// </summary>
+    private static async Task RunSeparateAsync(string store, string folder, ScaleOptions options, string[] args, List<string> report)
+    {
+        var url = $"http://127.0.0.1:{FreePort()}";
+        string[] off = [.. new[] { "RequestsPerAddress", "SignInPerAddress", "ReadsPerPlayer", "WritesPerPlayer", "AnalyticsPerAddress" }.Select(rule => $"--RateLimits:{rule}:Burst=0")];
+        var opening = Stopwatch.GetTimestamp();
+        using var server = Start(options.ServerCpus, [Path.Combine(AppContext.BaseDirectory, "Grimscope.Server.dll"), "--urls", url, "--data-dir", folder, "--Logging:LogLevel:Default=Warning", .. off], drain: true);
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(60) };
+            string? token = null;
+            for (var attempt = 0; attempt < 3000 && token is null && !server.HasExited; attempt++)
+            {
+                try
+                {
+                    using var signIn = await http.PostAsync("/v1/auth/custom", Json("{\"customId\":\"separate-probe\",\"createAccount\":true}"));
+                    using var body = JsonDocument.Parse(await signIn.Content.ReadAsStringAsync());
+                    token = body.RootElement.GetProperty("sessionToken").GetString();
+                }
+                catch (HttpRequestException)
+                {
+                    await Task.Delay(10);
+                }
+            }
+
+            if (token is null)
+            {
+                report.Add($"{store,-16} own process: the server did not start");
+                return;
+            }
+
+            var top = Stopwatch.GetElapsedTime(opening);
+            using (await SendAsync(http, HttpMethod.Get, $"/v1/leaderboards/BestTime?start={Math.Max(0, options.Scores - 10)}&max=5", token, null))
+            {
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{store} (own process): serving the top after {top.TotalMilliseconds:F0} ms, whole board after {Stopwatch.GetElapsedTime(opening).TotalMilliseconds:F0} ms"));
+            using var client = Start(options.LoadCpus, [Path.Combine(AppContext.BaseDirectory, "Grimscope.LoadTest.dll"), .. args, "--scale-client", url, "--client-store", store], drain: false);
+            string? line;
+            var rows = 0;
+            while ((line = await client.StandardOutput.ReadLineAsync()) is not null)
+            {
+                if (line.StartsWith(RowMark, StringComparison.Ordinal))
+                {
+                    report.Add(line[RowMark.Length..]);
+                    rows++;
+                }
+            }
+
+            await client.WaitForExitAsync();
+            if (client.ExitCode != 0 || rows == 0)
+            {
+                report.Add($"{store,-16} own process: the load generator failed (exit {client.ExitCode}): {(await client.StandardError.ReadToEndAsync()).Trim()}");
+            }
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
+    }
+
+    private const string RowMark = "row: ";
+
+    /// <summary>The load generator's side of <see cref="RunSeparateAsync"/>: the rows, each on a line of its own.</summary>
+    private static async Task<int> ClientAsync(Uri server, ScaleOptions options)
+    {
+        var report = new List<string>();
+        await LoadAsync(options.ClientStore ?? "server", server, redis: null, prefix: "", options, report, stubSubmits: false, storeTiming: false);
+        report.ForEach(row => Console.WriteLine(RowMark + row));
+        return 0;
+    }
+
+    /// <summary>Starts <c>dotnet</c> with <paramref name="arguments"/>, under <c>taskset -c</c> when cores are given and taskset is there.</summary>
+    private static Process Start(string? cpus, string[] arguments, bool drain)
+    {
+        var pinned = cpus is not null && Taskset is not null;
+        var info = new ProcessStartInfo(pinned ? Taskset! : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in pinned ? ["-c", cpus!, "dotnet", .. arguments] : arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        var process = Process.Start(info)!;
+        if (drain)
+        {
+            process.OutputDataReceived += static (_, _) => { };
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        return process;
+    }
+
+    private static readonly string? Taskset = new[] { "/usr/bin/taskset", "/bin/taskset" }.FirstOrDefault(File.Exists);
+
+    private static string PinningNote(ScaleOptions options) =>
+        options.ServerCpus is null || options.LoadCpus is null
+            ? "pinning: none (no --server-cpus and --load-cpus); the server and the load generator are separate processes on any core"
+            : Taskset is null
+                ? "pinning: none (no taskset); the server and the load generator are separate processes on any core"
+                : $"pinning: the server process on cores {options.ServerCpus}, the load generator and redis-benchmark on cores {options.LoadCpus} (scale.sh puts redis-server on the server's cores)";
+
     /// <param name="stubSubmits">Submits return without writing (<see cref="SubmitStub"/>): the HTTP ceiling of a submit; reads are not run.</param>
     private static async Task RunStoreAsync(string store, string[] storeArgs, string? redis, ScaleOptions options, List<string> report, bool stubSubmits = false)
     {
@@ -202,14 +329,22 @@ internal static class ScaleBenchmark
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{store}: serving the top after {opened.TotalMilliseconds:F0} ms, whole board after {Stopwatch.GetElapsedTime(opening).TotalMilliseconds:F0} ms"));
+        await LoadAsync(store, server.Addresses[0], redis, prefix, options, report, stubSubmits, options.StoreTiming && !stubSubmits);
+    }
 
+    /// <summary>
+    /// The requests of a store's rows against a server at <paramref name="address"/>, in this process
+    /// or another. <paramref name="storeTiming"/> needs the server in this process.
+    /// </summary>
+    private static async Task LoadAsync(string store, Uri address, string? redis, string prefix, ScaleOptions options, List<string> report, bool stubSubmits, bool storeTiming)
+    {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Connections + 8, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false })
         {
-            BaseAddress = server.Addresses[0],
+            BaseAddress = address,
         };
 
         // The measured requests go through the lean client unless --httpclient asks for HttpClient.
-        using var lean = new LeanHttpClient(server.Addresses[0]);
+        using var lean = new LeanHttpClient(address);
         async Task<bool> Ok(HttpMethod method, string path, string token, string? json) => options.HttpClient
             ? await OkAsync(http, method, path, token, json)
             : await lean.SendAsync(method.Method, path, token, json) == 200;
@@ -254,7 +389,7 @@ internal static class ScaleBenchmark
         round += (submits.Count / players.Length) + 1;
         report.Add(Line(store, "improving submit", submits));
         SubmitTiming.Samples.Clear();
-        if (options.StoreTiming && !stubSubmits)
+        if (storeTiming)
         {
             // The measured submits again, timed inside the server from the store call to its continuation.
             var timed = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
@@ -351,13 +486,14 @@ internal static class ScaleBenchmark
             ("ZRANGE 0 64 WITHSCORES", new[] { "ZRANGE", key, "0", "64", "WITHSCORES" }),
         })
         {
-            var info = new ProcessStartInfo(options.RedisBenchmark)
+            var pinned = options.LoadCpus is not null && Taskset is not null;
+            var info = new ProcessStartInfo(pinned ? Taskset! : options.RedisBenchmark)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "-h", host, "-p", port, "-c", options.Connections.ToString(CultureInfo.InvariantCulture), "-n", options.Requests.ToString(CultureInfo.InvariantCulture), "-r", options.Scores.ToString(CultureInfo.InvariantCulture), "--csv", "--precision", "3" }.Concat(command))
+            foreach (var arg in (pinned ? new[] { "-c", options.LoadCpus!, options.RedisBenchmark } : []).Concat(new[] { "-h", host, "-p", port, "-c", options.Connections.ToString(CultureInfo.InvariantCulture), "-n", options.Requests.ToString(CultureInfo.InvariantCulture), "-r", options.Scores.ToString(CultureInfo.InvariantCulture), "--csv", "--precision", "3" }).Concat(command))
             {
                 info.ArgumentList.Add(arg);
             }
@@ -610,8 +746,12 @@ internal static class ScaleBenchmark
 /// <param name="Quick">Only the request rows: no start-up or board-memory measurements.</param>
 /// <param name="StoreTiming">Adds a row with the store's own part of a submit's latency (<see cref="SubmitTiming"/>).</param>
 /// <param name="SeedCache">A folder that keeps seeded SQLite files between runs, or null.</param>
+/// <param name="InProcess">Also the SQLite rows with the server in the load generator's process (<c>--no-in-process</c> leaves them out).</param>
+/// <param name="ServerCpus">Cores for the server's process (<c>taskset -c</c> list), or null for any.</param>
+/// <param name="LoadCpus">Cores for the load generator's process and redis-benchmark, or null for any.</param>
+/// <param name="Client">Set in the load generator's own process: the server's address.</param>
 /// <param name="HttpClient">Measured requests through <see cref="System.Net.Http.HttpClient"/> rather than <see cref="LeanHttpClient"/>.</param>
-internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark, bool Quick, bool HttpClient, string? SeedCache, bool StoreTiming)
+internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark, bool Quick, bool HttpClient, string? SeedCache, bool StoreTiming, bool InProcess, string? ServerCpus, string? LoadCpus, string? Client, string? ClientStore)
 {
     public static ScaleOptions Parse(string[] args)
     {
@@ -635,6 +775,11 @@ internal sealed record ScaleOptions(int Scores, int Players, int Connections, in
             args.Contains("--quick"),
             args.Contains("--httpclient"),
             Value("--seed-cache"),
-            args.Contains("--store-timing"));
+            args.Contains("--store-timing"),
+            !args.Contains("--no-in-process"),
+            Value("--server-cpus"),
+            Value("--load-cpus"),
+            Value("--scale-client"),
+            Value("--client-store"));
     }
 }
