@@ -315,6 +315,8 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_shadowMap.Target);
+        // Depth is all the map holds: with colour writes off, the clear and the casters touch the depth alone.
+        Rlgl.ColorMask(false, false, false, false);
         Raylib.ClearBackground(RColor.White);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Orthographic));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadowMap.Projection));
@@ -348,6 +350,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
