@@ -10,7 +10,7 @@ namespace Grimscope.Desktop.Rendering;
 /// fog and the shadow map. Set once per camera (<see cref="Set"/>, which moves <see cref="Version"/>);
 /// then, per batch, <see cref="ChooseLamps"/> picks the lamps that reach the batch. No GL here.
 /// </summary>
-internal sealed class LitScene
+public sealed class LitScene
 {
     public const int MaxSuns = 2;
     public const int MaxPoints = 4;

@@ -477,7 +477,7 @@ public sealed class SceneRenderer : IDisposable
     /// Whether a bounding sphere looks large from the eye (or holds it): large enough that laying down its
     /// depth first saves shading what it hides. <paramref name="cotHalfFov"/> is the projection's y scale.
     /// </summary>
-    internal static bool LooksLarge(Vector3 centre, float radius, Vector3 eye, float cotHalfFov)
+    public static bool LooksLarge(Vector3 centre, float radius, Vector3 eye, float cotHalfFov)
     {
         var d = Vector3.Distance(centre, eye);
         return d <= radius || radius * MathF.Abs(cotHalfFov) >= PrepassShare * d;
