@@ -180,8 +180,12 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_grade, _gradeTint, new Vector3(grade.Tint.R, grade.Tint.G, grade.Tint.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_grade, _gradeVignette, grade.Vignette, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_grade, _gradeAspect, width / (float)Math.Max(1, height), ShaderUniformDataType.Float);
+        // The grade writes every pixel whole: no blending, which would read the window back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, width, height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         DrawCalls++;
     }
 
@@ -216,7 +220,11 @@ public sealed class SceneRenderer : IDisposable
         profile?.Begin("scene: collect");
         CollectBatches(system, cam.CullingMask, eye, frustum, opaqueOnly: false);
         profile?.Begin("scene: opaque");
-        DrawOpaque(eye, projection.M22);
+        // Opaque means no blending: rlgl leaves alpha blending on, which would read back every pixel it writes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawOpaque(eye, projection.M22, profile);
+        Rlgl.EnableColorBlend();
         if (sky is { } gradient)
         {
             profile?.Begin("scene: sky");
@@ -483,14 +491,16 @@ public sealed class SceneRenderer : IDisposable
         return d <= radius || radius * MathF.Abs(cotHalfFov) >= PrepassShare * d;
     }
 
-    private void DrawOpaque(Vector3 eye, float cotHalfFov)
+    private void DrawOpaque(Vector3 eye, float cotHalfFov, FrameProfile? profile)
     {
         // Nearest first, so hidden pixels fail the depth test before they are shaded; by the far side of
         // each batch's sphere, so the ground, the street and the horizon (large, behind everything) come last.
         _opaqueOrder.Clear();
         foreach (var (key, (centre, radius)) in _batchBounds) _opaqueOrder.Add((Vector3.Distance(centre, eye) + radius, key));
         _opaqueOrder.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        profile?.Begin("scene: depth pre-pass");
         DrawDepthPrepass(eye, cotHalfFov);
+        profile?.Begin("scene: opaque");
         foreach (var (_, key) in _opaqueOrder)
         {
             var (mesh, material) = key;
