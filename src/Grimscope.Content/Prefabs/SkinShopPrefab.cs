@@ -156,12 +156,14 @@ public static class SkinShopPrefab
         // A small photo studio seen from the rifle's left: a back wall behind the turntable, a floor,
         // the stand, a warm key light from above the camera and a cool rim light from behind.
         var wall = new Material("GalleryWall") { Color = Color.White };
+        // Nearest to the camera first (post, turntable, floor, skirting, wall): each pixel is then shaded
+        // once, by the part in front, and the parts behind fail the depth test before shading.
         var walls = new MeshBuilder()
-            .Box(new Vector3(2.4f, 0.6f, 0.1f), new Vector3(0.1f, 4f, 7f), Color.FromHex("#55606f"))
-            .Box(new Vector3(2.3f, -0.55f, 0.1f), new Vector3(0.2f, 0.1f, 7f), Color.FromHex("#3a414c"))
-            .Box(new Vector3(0f, -0.62f, 0.1f), new Vector3(6f, 0.1f, 7f), Color.FromHex("#2f353e"))
-            .Cylinder(new Vector3(0f, -0.57f, 0.1f), 0.45f, 0.45f, 0.06f, 32, Color.FromHex("#6b5640"))
             .Box(new Vector3(0f, -0.36f, 0.1f), new Vector3(0.1f, 0.34f, 0.1f), Color.FromHex("#8a94a4"))
+            .Cylinder(new Vector3(0f, -0.57f, 0.1f), 0.45f, 0.45f, 0.06f, 32, Color.FromHex("#6b5640"))
+            .Box(new Vector3(0f, -0.62f, 0.1f), new Vector3(6f, 0.1f, 7f), Color.FromHex("#2f353e"))
+            .Box(new Vector3(2.3f, -0.55f, 0.1f), new Vector3(0.2f, 0.1f, 7f), Color.FromHex("#3a414c"))
+            .Box(new Vector3(2.4f, 0.6f, 0.1f), new Vector3(0.1f, 4f, 7f), Color.FromHex("#55606f"))
             .Build("Gallery backdrop");
         AddMesh(backdrop, "Walls", walls, wall);
         AddLight(backdrop, "Key", new Vector3(-1.3f, 1.2f, -0.8f), Color.FromHex("#ffe2b8"), 2.6f, 6f);

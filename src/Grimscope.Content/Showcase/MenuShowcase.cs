@@ -134,18 +134,19 @@ public sealed class MenuShowcaseScript : Component
 
 /// <summary>
 /// <c>--showcase menu-bench-gallery</c> (with <c>--bench-frames</c> for an uncapped frame rate): times the
-/// menu's frames with the skin shop closed, then open with its gallery camera, in one run, and prints both
-/// and the difference, the cost of the gallery pass. Each phase starts after the scene or the shop's
-/// fade has settled.
+/// menu's frames in one run with the skin shop closed, then open with its gallery camera, then open with
+/// the gallery camera switched off (the picture stands still), and prints the three, the open shop against
+/// the closed one, and the gallery pass (open with the camera against open without). Each phase starts
+/// after the scene or the shop's fade has settled. With <c>--profile</c> each phase's passes are printed too.
 /// </summary>
 public sealed class GalleryBench : Component
 {
     public const float SettleSeconds = 1.5f;
     public const float MeasureSeconds = 4f;
+    private static readonly string[] PhaseNames = ["closed", "open", "open without the gallery camera"];
 
     private readonly System.Diagnostics.Stopwatch _watch = new();
-    private readonly List<double> _closed = new();
-    private readonly List<double> _open = new();
+    private readonly List<double>[] _frames = [new(), new(), new()];
     private double _phaseStart;
     private int _phase;
 
@@ -160,28 +161,35 @@ public sealed class GalleryBench : Component
         var frameMs = _watch.Elapsed.TotalMilliseconds;
         _watch.Restart();
         var t = Time.UnscaledTime - _phaseStart;
+        var profile = Engine.Services.TryGet<IFrameProfileReport>();
         if (t < SettleSeconds) return;
+        var frames = _frames[_phase];
         if (t < SettleSeconds + MeasureSeconds)
         {
-            (_phase == 0 ? _closed : _open).Add(frameMs);
+            // The settling frames leave the profile before the first measured one.
+            if (frames.Count == 0) profile?.TakeSummary();
+            frames.Add(frameMs);
             return;
         }
-        if (_phase == 0)
+        if (profile != null) Console.WriteLine($"bench: shop {PhaseNames[_phase]} {profile.TakeSummary()}");
+        _phaseStart = Time.UnscaledTime;
+        switch (++_phase)
         {
-            _phase = 1;
-            _phaseStart = Time.UnscaledTime;
-            EventManager.Instance.OnONOpenSkinShopPanel(true);
-            return;
+            case 1:
+                EventManager.Instance.OnONOpenSkinShopPanel(true);
+                return;
+            case 2:
+                if (Engine.FindObjectOfType<SniperGallery>()?.galleryCamera is { } camera) camera.Enabled = false;
+                return;
         }
         static (double Mean, double P99) Stats(List<double> v)
         {
             var sorted = v.OrderBy(x => x).ToArray();
             return (sorted.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)]);
         }
-        var closed = Stats(_closed);
-        var open = Stats(_open);
+        var (closed, open, still) = (Stats(_frames[0]), Stats(_frames[1]), Stats(_frames[2]));
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"bench: menu at {Engine.App.ScreenWidth}x{Engine.App.ScreenHeight}, shop closed {closed.Mean:0.00} ms mean / {closed.P99:0.00} ms p99 over {_closed.Count} frames; shop open with gallery {open.Mean:0.00} ms mean / {open.P99:0.00} ms p99 over {_open.Count} frames; gallery pass {open.Mean - closed.Mean:+0.00;-0.00} ms"));
+            $"bench: menu at {Engine.App.ScreenWidth}x{Engine.App.ScreenHeight}, shop closed {closed.Mean:0.00} ms mean / {closed.P99:0.00} ms p99 over {_frames[0].Count} frames; shop open with gallery {open.Mean:0.00} ms mean / {open.P99:0.00} ms p99 over {_frames[1].Count} frames; open without the gallery camera {still.Mean:0.00} ms mean / {still.P99:0.00} ms p99 over {_frames[2].Count} frames; open against closed {open.Mean - closed.Mean:+0.00;-0.00} ms; gallery pass {open.Mean - still.Mean:+0.00;-0.00} ms"));
         Engine.Quit();
     }
 }

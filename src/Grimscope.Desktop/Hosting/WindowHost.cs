@@ -100,7 +100,9 @@ public sealed class WindowHost
         engine.Services.Set(textures);
         engine.Services.Set<Runtime.Rendering.IGpuTextureCount>(textures);
         engine.Services.Set(renderer);
-        var passes = new List<IScreenPass> { new Ui.UiScreenPass() }.OrderBy(p => p.Order).ToArray();
+        if (renderer.Profile != null) engine.Services.Set<Runtime.Rendering.IFrameProfileReport>(renderer.Profile);
+        using var uiPass = new Ui.UiScreenPass();
+        using var composer = new FrameComposer(engine, uiPass, []);
 
         var bench = _cl.BenchFrames;
         var bootBench = _cl.BenchBoot ? new BootBench(engine) : null;
@@ -136,9 +138,7 @@ public sealed class WindowHost
             if (bench != null && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
 
             Raylib.BeginDrawing();
-            renderer.Render(engine, sw, sh);
-            profile?.Begin("interface");
-            foreach (var pass in passes) pass.Draw(engine, sw, sh);
+            composer.Draw(engine, renderer, sw, sh);
             var now = engine.Time.GameTime;
             if (!shotTaken && now >= _cl.ScreenshotAt)
             {

@@ -8,7 +8,7 @@ namespace Grimscope.Desktop.Rendering;
 /// summed over the frames it sees. Each pass boundary waits for the GPU (glFinish), so a pass is charged
 /// with its own drawing rather than the next one's; that wait costs a little, so it runs only on request.
 /// </summary>
-public sealed class FrameProfile
+public sealed class FrameProfile : Grimscope.Runtime.Rendering.IFrameProfileReport
 {
     private readonly Dictionary<string, double> _ms = new();
     private readonly List<string> _order = new();
@@ -47,6 +47,13 @@ public sealed class FrameProfile
         _ms.Clear();
         _order.Clear();
         _frames = 0;
+    }
+
+    public string TakeSummary()
+    {
+        var summary = Summary();
+        Reset();
+        return summary;
     }
 
     public string Summary() =>

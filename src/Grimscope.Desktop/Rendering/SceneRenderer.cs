@@ -23,7 +23,7 @@ namespace Grimscope.Desktop.Rendering;
 /// With <see cref="Shadows"/> on, the frame starts with the main light's shadow map: the opaque
 /// renderers inside the light's box drawn for depth alone, round the near part of the player's view.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private const int MaxInstances = 1024;
     private static readonly int FillId = Material.PropertyToId(Material.FillAmount);
@@ -106,7 +106,14 @@ public sealed class SceneRenderer : IDisposable
     public Font Font => _font;
 
     /// <summary>Draws the frame to the screen, graded. Call between BeginDrawing and EndDrawing.</summary>
-    public void Render(Engine engine, int width, int height)
+    public void Render(Engine engine, int width, int height) => Render(engine, width, height, BackdropMode.Live);
+
+    /// <summary>
+    /// Draws the frame as a panel's veils allow (<see cref="BackdropPolicy"/>): <see cref="BackdropMode.Reuse"/>
+    /// and <see cref="BackdropMode.Hidden"/> leave the shadows, the screen cameras and the grade out (the first
+    /// puts nothing on the screen: a kept copy goes there; the second clears it). Render-texture cameras draw in every mode.
+    /// </summary>
+    public void Render(Engine engine, int width, int height, BackdropMode mode)
     {
         DrawCalls = 0;
         PrepassDraws = 0;
@@ -119,14 +126,16 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
             return;
         }
+        var drawScene = mode is BackdropMode.Live or BackdropMode.Capture;
         if (system.ReleasedTextures.Count > 0)
         {
             foreach (var released in system.ReleasedTextures) Textures.Release(released);
             system.ClearReleased();
         }
         Profile?.Begin("shadows");
-        _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+        _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(system, width, height) : null;
         Profile?.Begin("texture cameras");
+        ForgetGoneStillLayers();
         foreach (var cam in system.CamerasInDrawOrder())
         {
             if (cam.TargetTexture is not { } rt) continue;
@@ -137,9 +146,15 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             var target = Textures.GetTarget(rt);
+            if (DrawOverStillLayer(engine, system, cam, target, rt.Width, rt.Height)) continue;
             Raylib.BeginTextureMode(target);
             DrawCamera(engine, system, cam, rt.Width, rt.Height);
             Raylib.EndTextureMode();
+        }
+        if (!drawScene)
+        {
+            if (mode == BackdropMode.Hidden) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
+            return;
         }
         Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
@@ -197,10 +212,16 @@ public sealed class SceneRenderer : IDisposable
         _hasSceneTarget = true;
     }
 
-    private unsafe void DrawCamera(Engine engine, RenderingSystem system, Camera cam, int width, int height, FrameProfile? profile = null)
+    /// <summary>
+    /// One camera's picture into the current target. <paramref name="only"/> limits it to some renderers;
+    /// <paramref name="part"/> draws the still part of a picture (cleared, sky, opaque renderers) or what
+    /// moves over it (opaque and transparent renderers, effects, labels) rather than all of it.
+    /// </summary>
+    private unsafe void DrawCamera(Engine engine, RenderingSystem system, Camera cam, int width, int height, FrameProfile? profile = null,
+        Func<MeshRenderer, bool>? only = null, PicturePart part = PicturePart.All)
     {
         profile?.Begin("scene: sky");
-        var sky = Clear(system, cam);
+        var sky = part == PicturePart.OverStill ? null : Clear(system, cam);
         var aspect = width / (float)Math.Max(1, height);
         var projection = cam.ProjectionMatrix(aspect) * Matrix4x4.CreateScale(1f, -1f, 1f);
         var view = cam.ViewMatrix;
@@ -218,7 +239,7 @@ public sealed class SceneRenderer : IDisposable
         _material.Maps[LitShader.ShadowMapSlot].Texture = _scene.Shadow?.Depth ?? default;
         var frustum = new Frustum(view * cam.ProjectionMatrix(aspect));
         profile?.Begin("scene: collect");
-        CollectBatches(system, cam.CullingMask, eye, frustum, opaqueOnly: false);
+        CollectBatches(system, cam.CullingMask, eye, frustum, opaqueOnly: false, only);
         profile?.Begin("scene: opaque");
         // Opaque means no blending: rlgl leaves alpha blending on, which would read back every pixel it writes.
         Rlgl.DrawRenderBatchActive();
@@ -229,6 +250,12 @@ public sealed class SceneRenderer : IDisposable
         {
             profile?.Begin("scene: sky");
             DrawSkyBehind(gradient.Horizon, gradient.Zenith, projection, view);
+        }
+        if (part == PicturePart.Still)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndMode3D();
+            return;
         }
         profile?.Begin("scene: transparent");
         DrawTransparent();
@@ -372,7 +399,7 @@ public sealed class SceneRenderer : IDisposable
         return shader;
     }
 
-    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly)
+    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly, Func<MeshRenderer, bool>? only = null)
     {
         foreach (var list in _batches.Values)
         {
@@ -388,6 +415,7 @@ public sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.Mesh is not { } mesh || r.Material is not { } material) continue;
             if ((mask & (1 << (r.Object.Layer & 31))) == 0) continue;
+            if (only != null && !only(r)) continue;
             var world = r.Node.LocalToWorld;
             // Ground, roads and markings lie flat: they take shadows but cast none worth a pass over the whole map.
             if (opaqueOnly && HeightOf(mesh.BoundsExtents, world) < FlatCaster) continue;
@@ -799,5 +827,6 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_particleTexture);
         if (_ownsFont) Raylib.UnloadFont(_font);
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        foreach (var layer in _stillLayers.Values) layer.Dispose();
     }
 }

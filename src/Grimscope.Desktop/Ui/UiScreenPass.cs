@@ -26,36 +26,79 @@ public sealed class UiScreenPass : IScreenPass, IDisposable
 
     public void Draw(Engine engine, int screenWidth, int screenHeight)
     {
-        var ui = engine.TryGetSystem<UiSystem>();
+        var ui = Attach(engine);
         if (ui == null) return;
+        ui.Layout(screenWidth, screenHeight);
+        DrawLaidOut(engine, (0, 0), (int.MaxValue, 0));
+    }
+
+    /// <summary>The engine's interface with this pass's font metrics, so that a layout made before drawing measures text as drawn.</summary>
+    public UiSystem? Attach(Engine engine)
+    {
+        var ui = engine.TryGetSystem<UiSystem>();
+        if (ui == null) return null;
         if (_engine != engine)
         {
             _engine = engine;
             _fonts ??= new FontLibrary(engine.Log);
             ui.TextMeasurer = new FontTextMeasurer(_fonts);
         }
+        return ui;
+    }
+
+    /// <summary>
+    /// Draws the graphics of the last layout from position <paramref name="from"/> up to, not including,
+    /// <paramref name="to"/> (batch, graphic in batch). A canvas's text caret goes with the part that holds its last graphic.
+    /// </summary>
+    public void DrawLaidOut(Engine engine, (int Batch, int Index) from, (int Batch, int Index) to)
+    {
+        var ui = Attach(engine);
+        if (ui == null) return;
         var textures = engine.Services.TryGet<TextureCache>() ?? (_ownTextures ??= new TextureCache());
-        ui.Layout(screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var batch in ui.Batches)
+        var batches = ui.Batches;
+        for (var b = Math.Max(0, from.Batch); b < batches.Count && b <= to.Batch; b++)
         {
-            foreach (var g in batch.Graphics)
-            {
-                if (g.DrawColor.A <= 0.002f) continue;
-                switch (g)
-                {
-                    case UiImage image: DrawImage(image, textures); break;
-                    case RawImage raw: DrawRaw(raw, textures); break;
-                    case TextLabel label: DrawText(label, ui); break;
-                }
-            }
-            DrawCarets(batch, ui);
+            var batch = batches[b];
+            var graphics = batch.Graphics;
+            var start = b == from.Batch ? from.Index : 0;
+            var end = b == to.Batch ? Math.Min(to.Index, graphics.Count) : graphics.Count;
+            for (var i = start; i < end; i++) DrawGraphic(graphics[i], ui, textures);
+            // The caret sits just after the canvas's last graphic: drawn by the part whose range holds that place.
+            if (!Precedes((b, graphics.Count), from) && Precedes((b, graphics.Count), to)) DrawCarets(batch, ui);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>Draws the given graphics of the last layout (batch, graphic in batch), in the order given; no carets.</summary>
+    public void DrawListed(Engine engine, IReadOnlyList<(int Batch, int Index)> graphics)
+    {
+        var ui = Attach(engine);
+        if (ui == null || graphics.Count == 0) return;
+        var textures = engine.Services.TryGet<TextureCache>() ?? (_ownTextures ??= new TextureCache());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (b, i) in graphics) DrawGraphic(ui.Batches[b].Graphics[i], ui, textures);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawGraphic(Graphic g, UiSystem ui, TextureCache textures)
+    {
+        if (g.DrawColor.A <= UiSystem.DrawnAlpha) return;
+        switch (g)
+        {
+            case UiImage image: DrawImage(image, textures); break;
+            case RawImage raw: DrawRaw(raw, textures); break;
+            case TextLabel label: DrawText(label, ui); break;
+        }
+    }
+
+    private static bool Precedes((int Batch, int Index) a, (int Batch, int Index) b) => a.Batch < b.Batch || (a.Batch == b.Batch && a.Index < b.Index);
 
     // --- Images ---
 

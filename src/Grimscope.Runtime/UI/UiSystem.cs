@@ -207,6 +207,57 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    // --- Full-screen veils ---
+
+    /// <summary>The full-screen veils of the last layout (see <see cref="ScreenCover"/>), or null when none covers the screen.</summary>
+    public ScreenCover? FindCover(int screenWidth, int screenHeight)
+    {
+        int lastBatch = -1, lastIndex = -1;
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var items = _batches[b].Items;
+            for (var i = 0; i < items.Count; i++)
+                if (VeilAlpha(items[i], screenWidth, screenHeight) > 0f) (lastBatch, lastIndex) = (b, i);
+        }
+        if (lastBatch < 0) return null;
+        // Back from the last veil: what the veils drawn after a graphic hide of it.
+        var above = 0f;
+        var least = 1f;
+        for (var b = lastBatch; b >= 0; b--)
+        {
+            var items = _batches[b].Items;
+            for (var i = b == lastBatch ? lastIndex : items.Count - 1; i >= 0; i--)
+            {
+                var g = items[i];
+                var a = VeilAlpha(g, screenWidth, screenHeight);
+                if (a > 0f) above = 1f - (1f - above) * (1f - a);
+                else if (g.IsLive && g.DrawColor.A > DrawnAlpha) least = MathF.Min(least, above);
+            }
+        }
+        return new ScreenCover(_batches[lastBatch].Items[lastIndex], lastBatch, lastIndex, above, MathF.Min(least, above));
+    }
+
+    /// <summary>Below this alpha a graphic is not drawn at all.</summary>
+    public const float DrawnAlpha = 0.002f;
+
+    /// <summary>The alpha of a plain-colour image that covers the whole screen, else 0.</summary>
+    private static float VeilAlpha(Graphic g, int screenWidth, int screenHeight)
+    {
+        if (g is not Image { Sprite: null } image || !g.IsLive) return 0f;
+        var a = g.DrawColor.A;
+        if (a <= DrawnAlpha) return 0f;
+        var m = image.RectNode.ToScreen;
+        // Turned or sheared rectangles are never taken for a cover.
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return 0f;
+        var r = image.DrawRect;
+        var p0 = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var p1 = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        const float slack = 0.5f;
+        var covers = MathF.Min(p0.X, p1.X) <= slack && MathF.Max(p0.X, p1.X) >= screenWidth - slack
+            && MathF.Min(p0.Y, p1.Y) <= slack && MathF.Max(p0.Y, p1.Y) >= screenHeight - slack;
+        return covers ? MathF.Min(a, 1f) : 0f;
+    }
+
     // --- Hit testing and routing ---
 
     /// <summary>The graphic a press at <paramref name="screen"/> would hit (top-most, interactable, blocking touches), or null.</summary>
