@@ -556,8 +556,9 @@ public sealed partial class SceneRenderer : IDisposable
         {
             var (mesh, material) = key;
             var (bc, br) = _batchBounds[key];
-            // A bar may discard its empty part: it cannot promise its depth ahead.
-            if (UsesFill(material) || !LooksLarge(bc, br, eye, cotHalfFov)) continue;
+            // A bar may discard its empty part: it cannot promise its depth ahead. An unlit batch (the horizon)
+            // costs little more to shade than to lay down, and is still hidden by the lit ones' depth.
+            if (UsesFill(material) || material.Shader == MaterialShader.Unlit || !LooksLarge(bc, br, eye, cotHalfFov)) continue;
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();
