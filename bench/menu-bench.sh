@@ -1,24 +1,41 @@
 #!/usr/bin/env bash
 # The main menu's timings in a window under Xvfb (software GL where there is no GPU):
 #  - boot: process start to the first menu frame (the logo's 2 s included) and to an interactive menu,
-#    then the longest frame while the campaign loads in the background;
+#    then the longest frame while the campaign loads in the background, from the press up to and with
+#    the level's first frame (the level's own frames after it are given apart: that is its drawing);
 #  - gallery: the menu's frame time at 1280x720 with the skin shop closed, then open with its gallery
 #    camera, then open with the gallery camera off, in one run: the open shop against the closed one, and
 #    the gallery pass (open with the camera against open without). The load average is printed beside
 #    each run: on a shared machine other work inflates every figure.
+# bench/menu-bench.sh loads [RUNS]: the background load of every trial mode and campaign level from the
+# menu (3 and 4 through the trial choice, 5-14 through the campaign button resuming them), one line each;
+# PACED=off measures them activated within one frame, as before pacing; GRIMSCOPE_BENCH_FRAMES=1 prints
+# every frame of the load (its engine and drawing parts, collections, the bar) on standard error.
 # Usage: bench/menu-bench.sh [RUNS] [--profile]   (default 3; --profile adds each phase's passes)
+#        bench/menu-bench.sh loads [RUNS]           (default 1)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-runs="${1:-3}"
+mode=all
+if [ "${1:-}" = "loads" ]; then mode=loads; shift; fi
+runs="${1:-$([ "$mode" = loads ] && echo 1 || echo 3)}"
 profile="${2:-}"
 command -v xvfb-run >/dev/null || { echo "menu-bench.sh: xvfb-run is needed (apt-get install xvfb xauth)"; exit 1; }
 dotnet build src/Grimscope.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 game=src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll
+window() { xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --window 1280x720 "$@" 2> >(grep "^frame " >&2 || true) | grep "^bench:" || true; }
 for i in $(seq "$runs"); do
+  if [ "$mode" = loads ]; then
+    for scene in ${SCENES:-3 4 5 6 7 8 9 10 11 12 13 14}; do
+      data=$(mktemp -d)
+      window --data-dir "$data" --bench-boot --bench-load "$scene" --quit-after 60 --paced-loads "${PACED:-on}"
+      rm -rf "$data"
+    done
+    echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
+    continue
+  fi
   data=$(mktemp -d)
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$data" --window 1280x720 --bench-boot --quit-after 60 2>/dev/null | grep '^bench:' || true
+  window --data-dir "$data" --bench-boot --quit-after 60
   echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$data" --scene 1 --showcase menu-bench-gallery \
-    --window 1280x720 --bench-frames 1000000 $profile 2>/dev/null | grep '^bench:' || true
+  window --data-dir "$data" --scene 1 --showcase menu-bench-gallery --bench-frames 1000000 $profile
   rm -rf "$data"
 done

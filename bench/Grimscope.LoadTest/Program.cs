@@ -20,6 +20,8 @@ using Grimscope.Server.RateLimiting;
 //
 //   dotnet run -c Release --project bench/Grimscope.LoadTest -- --scale [--scores 1000000] [--postgres "Host=..."]
 //       [--redis 127.0.0.1:6379] [--connections 64] [--requests 300000] [--seconds 8]
+//       [--quick] (request rows only) [--httpclient] (load through HttpClient, not the lean client)
+//       [--seed-cache DIR] (keep seeded SQLite files between runs) [--store-timing] (the store's part of a submit)
 if (args.Contains("--scale"))
 {
     return await ScaleBenchmark.RunAsync(ScaleOptions.Parse(args));

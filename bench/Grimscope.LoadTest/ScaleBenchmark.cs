@@ -23,23 +23,31 @@ using StackExchange.Redis;
 /// </summary>
 internal static class ScaleBenchmark
 {
-    private const string Header = "{0,-16} {1,-34} {2,9} {3,7} {4,9} {5,8} {6,8}";
+    private const string Header = "{0,-16} {1,-34} {2,9} {3,7} {4,9} {5,8} {6,8} {7,9} {8,9}";
 
     public static async Task<int> RunAsync(ScaleOptions options)
     {
-        var report = new List<string> { string.Format(CultureInfo.InvariantCulture, Header, "store", "scenario", "requests", "errors", "req/s", "p50 ms", "p99 ms") };
+        var report = new List<string> { string.Format(CultureInfo.InvariantCulture, Header, "store", "scenario", "requests", "errors", "req/s", "p50 ms", "p99 ms", "GCs", "GC ms") };
         var notes = new List<string>();
         var root = Path.Combine(Path.GetTempPath(), "grimscope-scale", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         try
         {
-            notes.Add(MeasureBoardMemory(options.Scores));
-            Console.WriteLine(notes[^1]);
+            if (!options.Quick)
+            {
+                notes.Add(MeasureBoardMemory(options.Scores));
+                Console.WriteLine(notes[^1]);
+            }
 
-            foreach (var count in new[] { 1_000, 100_000, options.Scores }.Distinct())
+            foreach (var count in (options.Quick ? [options.Scores] : new[] { 1_000, 100_000, options.Scores }).Distinct())
             {
                 var folder = Path.Combine(root, $"start-{count}");
-                await SeedSqliteAsync(Path.Combine(folder, "grimscope.db"), count);
+                await SeedSqliteAsync(Path.Combine(folder, "grimscope.db"), count, options.SeedCache);
+                if (options.Quick)
+                {
+                    continue;
+                }
+
                 notes.Add(await MeasureStartAsync(folder, count));
                 Console.WriteLine(notes[^1]);
                 if (count != options.Scores)
@@ -50,6 +58,8 @@ internal static class ScaleBenchmark
 
             var sqliteFolder = Path.Combine(root, $"start-{options.Scores}");
             await RunStoreAsync("sqlite", ["--data-dir", sqliteFolder], null, options, report);
+            await RunStoreAsync("stubbed store", ["--data-dir", sqliteFolder], null, options, report, stubSubmits: true);
+            report.Add(await StoreAloneAsync(Path.Combine(sqliteFolder, "grimscope.db"), options));
 
             if (options.Postgres is { } postgres)
             {
@@ -167,7 +177,8 @@ internal static class ScaleBenchmark
         }
     }
 
-    private static async Task RunStoreAsync(string store, string[] storeArgs, string? redis, ScaleOptions options, List<string> report)
+    /// <param name="stubSubmits">Submits return without writing (<see cref="SubmitStub"/>): the HTTP ceiling of a submit; reads are not run.</param>
+    private static async Task RunStoreAsync(string store, string[] storeArgs, string? redis, ScaleOptions options, List<string> report, bool stubSubmits = false)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. storeArgs];
         var prefix = $"bench{Guid.NewGuid():N}:"[..18];
@@ -176,6 +187,7 @@ internal static class ScaleBenchmark
         {
             settings.RateLimits = RateLimitOptions.Off;
             settings.Redis = redis is null ? null : new RedisBoardOptions { Configuration = redis, KeyPrefix = prefix };
+            settings.WrapStore = stubSubmits ? SubmitStub.Wrap : options.StoreTiming ? SubmitTiming.Wrap : null;
         });
         var opened = Stopwatch.GetElapsedTime(opening);
         switch (server.Service.Leaderboards.Boards)
@@ -196,6 +208,12 @@ internal static class ScaleBenchmark
             BaseAddress = server.Addresses[0],
         };
 
+        // The measured requests go through the lean client unless --httpclient asks for HttpClient.
+        using var lean = new LeanHttpClient(server.Addresses[0]);
+        async Task<bool> Ok(HttpMethod method, string path, string token, string? json) => options.HttpClient
+            ? await OkAsync(http, method, path, token, json)
+            : await lean.SendAsync(method.Method, path, token, json) == 200;
+
         var run = Guid.NewGuid().ToString("N")[..8];
         var players = new string[options.Players];
         await ScenarioAsync(options.Connections, options.Players, options.Seconds * 4, async i =>
@@ -207,11 +225,14 @@ internal static class ScaleBenchmark
         });
 
         // Warm-up, unrecorded, so compilation does not count.
-        await ScenarioAsync(options.Connections, 20_000, options.Seconds, i => OkAsync(http, HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
+        await ScenarioAsync(options.Connections, 20_000, options.Seconds, i => Ok(HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
 
-        var top = await ScenarioAsync(options.Connections, options.Requests, options.Seconds, i =>
-            OkAsync(http, HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
-        report.Add(Line(store, "read top 65", top));
+        if (!stubSubmits)
+        {
+            var top = await ScenarioAsync(options.Connections, options.Requests, options.Seconds, i =>
+                Ok(HttpMethod.Get, "/v1/leaderboards/BestTime?start=0&max=65", players[i % players.Length], null));
+            report.Add(Line(store, "read top 65", top));
+        }
 
         // Each round beats the player's last, at depths all over the board.
         var submitBase = Enumerable.Range(0, players.Length).Select(i => 86_400 - ((i * 7919) % 40_000)).ToArray();
@@ -220,7 +241,7 @@ internal static class ScaleBenchmark
         {
             var player = i % players.Length;
             var value = submitBase[player] - ((roundBase + (i / players.Length)) * 3);
-            return OkAsync(http, HttpMethod.Post, "/v1/players/me/statistics", players[player], $"{{\"statistics\":[{{\"name\":\"BestTime\",\"value\":{value}}}]}}");
+            return Ok(HttpMethod.Post, "/v1/players/me/statistics", players[player], $"{{\"statistics\":[{{\"name\":\"BestTime\",\"value\":{value}}}]}}");
         };
 
         var submitCount = Math.Min(options.Requests, players.Length * 1000);
@@ -232,12 +253,28 @@ internal static class ScaleBenchmark
         var submits = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
         round += (submits.Count / players.Length) + 1;
         report.Add(Line(store, "improving submit", submits));
+        SubmitTiming.Samples.Clear();
+        if (options.StoreTiming && !stubSubmits)
+        {
+            // The measured submits again, timed inside the server from the store call to its continuation.
+            var timed = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
+            round += (timed.Count / players.Length) + 1;
+            var samples = SubmitTiming.Samples.Order().ToArray();
+            SubmitTiming.Samples.Clear();
+            double At(double p) => samples[Math.Min(samples.Length - 1, (int)(p * samples.Length))] * 1000.0 / Stopwatch.Frequency;
+            report.Add(string.Create(CultureInfo.InvariantCulture, $"{store,-16} {"  store's part of a submit",-34} {samples.Length,9} {"",7} {"",9} {At(0.5),8:F3} {At(0.99),8:F3}"));
+        }
+
+        if (stubSubmits)
+        {
+            return;
+        }
 
         // The same submits while 4 more connections read deep pages.
         using var stopDeep = new CancellationTokenSource();
         var deepStart = Math.Max(0, (options.Scores / 2) - 50);
         var deep = ScenarioAsync(4, int.MaxValue, options.Seconds * 2, i =>
-            OkAsync(http, HttpMethod.Get, $"/v1/leaderboards/BestTime?start={deepStart}&max=100", players[i % players.Length], null), stopDeep.Token);
+            Ok(HttpMethod.Get, $"/v1/leaderboards/BestTime?start={deepStart}&max=100", players[i % players.Length], null), stopDeep.Token);
         var beside = await ScenarioAsync(options.Connections, submitCount, options.Seconds, Submit(round));
         await stopDeep.CancelAsync();
         var deepResult = await deep;
@@ -259,6 +296,35 @@ internal static class ScaleBenchmark
                 $"{store,-16} {"  redis memory of the board",-34} {members,9} scores: {scores / (double)Math.Max(1, members):F0} B a score in the sorted set, {names / (double)Math.Max(1, members):F0} B in the names"));
             await database.KeyDeleteAsync([$"{prefix}{{BestTime}}:scores", $"{prefix}{{BestTime}}:names", $"{prefix}{{BestTime}}:ready"]);
         }
+    }
+
+    /// <summary>
+    /// The SQLite store alone, without HTTP: as many concurrent submitters as connections, each
+    /// improving its own player's score, straight into <see cref="SqliteGameStore"/>.
+    /// </summary>
+    private static async Task<string> StoreAloneAsync(string path, ScaleOptions options)
+    {
+        await using var store = new SqliteGameStore(path);
+        await store.InitializeAsync(CancellationToken.None);
+        // Seeded players, with values below any seeded one, so every submit is a new best.
+        var players = Enumerable.Range(0, options.Players).Select(PlayerId).ToArray();
+        var now = DateTimeOffset.UtcNow;
+        async Task<bool> Submit(int i)
+        {
+            try
+            {
+                await store.SubmitStatisticAsync("BestTime", players[i % players.Length], -(i + 1L), lowerIsBetter: true, now, CancellationToken.None);
+                return true;
+            }
+            catch (SqliteException)
+            {
+                return false;
+            }
+        }
+
+        await ScenarioAsync(options.Connections, 20_000, options.Seconds / 2, Submit);
+        var alone = await ScenarioAsync(options.Connections, options.Requests, options.Seconds, i => Submit(i + 20_000));
+        return Line("sqlite store", "  improving upsert, no HTTP", alone);
     }
 
     /// <summary>redis-benchmark on the same Redis: ZADD to and ZRANGE of the top 65 of a set as large as the board.</summary>
@@ -323,7 +389,26 @@ internal static class ScaleBenchmark
 
     // ---- Seeding: straight into the store's tables, as a board that has grown over years would be ----
 
-    private static async Task SeedSqliteAsync(string path, int count)
+    private static async Task SeedSqliteAsync(string path, int count, string? cache)
+    {
+        // A seeded file kept from an earlier run (--seed-cache DIR) saves a minute a run when tuning.
+        var cached = cache is null ? null : Path.Combine(cache, $"seeded-{count}.db");
+        if (cached is not null && File.Exists(cached))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.Copy(cached, path);
+            return;
+        }
+
+        await SeedSqliteFileAsync(path, count);
+        if (cached is not null)
+        {
+            Directory.CreateDirectory(cache!);
+            File.Copy(path, cached);
+        }
+    }
+
+    private static async Task SeedSqliteFileAsync(string path, int count)
     {
         // The service makes the schema; the rows go in by plain inserts in one transaction.
         await using (await GameBackendService.OpenSqliteAsync(path))
@@ -427,7 +512,9 @@ internal static class ScaleBenchmark
 
     // ---- Running requests ----
 
-    internal sealed record Result(int Count, int Errors, double Rate, double P50, double P99);
+    /// <param name="Collections">Garbage collections in the process (server and load generator) during the run.</param>
+    /// <param name="PauseMs">Time the process stood paused by them.</param>
+    internal sealed record Result(int Count, int Errors, double Rate, double P50, double P99, int Collections, double PauseMs);
 
     private static async Task<Result> ScenarioAsync(int connections, int count, double seconds, Func<int, Task<bool>> request, CancellationToken stop = default)
     {
@@ -435,6 +522,7 @@ internal static class ScaleBenchmark
         var errors = 0;
         var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var latencies = new List<long>[connections];
+        var (collections, paused) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
         var started = Stopwatch.GetTimestamp();
         await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
         {
@@ -463,11 +551,12 @@ internal static class ScaleBenchmark
         var elapsed = Stopwatch.GetElapsedTime(started);
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new Result(all.Length, errors, all.Length / elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99));
+        return new Result(all.Length, errors, all.Length / elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99),
+            GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
     }
 
     private static string Line(string store, string scenario, Result r) =>
-        string.Create(CultureInfo.InvariantCulture, $"{store,-16} {scenario,-34} {r.Count,9} {r.Errors,7} {r.Rate,9:F0} {r.P50,8:F3} {r.P99,8:F3}");
+        string.Create(CultureInfo.InvariantCulture, $"{store,-16} {scenario,-34} {r.Count,9} {r.Errors,7} {r.Rate,9:F0} {r.P50,8:F3} {r.P99,8:F3} {r.Collections,9} {r.PauseMs,9:F0}");
 
     private static async Task<bool> OkAsync(HttpClient http, HttpMethod method, string path, string token, string? json)
     {
@@ -518,7 +607,11 @@ internal static class ScaleBenchmark
     }
 }
 
-internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark)
+/// <param name="Quick">Only the request rows: no start-up or board-memory measurements.</param>
+/// <param name="StoreTiming">Adds a row with the store's own part of a submit's latency (<see cref="SubmitTiming"/>).</param>
+/// <param name="SeedCache">A folder that keeps seeded SQLite files between runs, or null.</param>
+/// <param name="HttpClient">Measured requests through <see cref="System.Net.Http.HttpClient"/> rather than <see cref="LeanHttpClient"/>.</param>
+internal sealed record ScaleOptions(int Scores, int Players, int Connections, int Requests, double Seconds, string? Postgres, string? Redis, string RedisBenchmark, bool Quick, bool HttpClient, string? SeedCache, bool StoreTiming)
 {
     public static ScaleOptions Parse(string[] args)
     {
@@ -538,6 +631,10 @@ internal sealed record ScaleOptions(int Scores, int Players, int Connections, in
             Value("--seconds") is { } seconds ? double.Parse(seconds, CultureInfo.InvariantCulture) : 8,
             Value("--postgres") ?? Environment.GetEnvironmentVariable("GRIMSCOPE_LOADTEST_POSTGRES"),
             Value("--redis") ?? Environment.GetEnvironmentVariable("GRIMSCOPE_LOADTEST_REDIS"),
-            Value("--redis-benchmark") ?? "redis-benchmark");
+            Value("--redis-benchmark") ?? "redis-benchmark",
+            args.Contains("--quick"),
+            args.Contains("--httpclient"),
+            Value("--seed-cache"),
+            args.Contains("--store-timing"));
     }
 }

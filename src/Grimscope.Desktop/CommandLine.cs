@@ -9,7 +9,7 @@ public sealed class CommandLine
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
         "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
-        "                 [--shadows on|off] [--culling on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot]";
+        "                 [--shadows on|off] [--culling on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot [--bench-load N]] [--paced-loads on|off]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -31,11 +31,17 @@ public sealed class CommandLine
     /// <summary>Times the boot to the menu and the menu's background load of the campaign, then exits.</summary>
     public bool BenchBoot { get; private set; }
 
+    /// <summary>With the boot bench: the scene the menu loads in the background (a campaign level or a trial mode), instead of the campaign button's.</summary>
+    public int? BenchLoad { get; private set; }
+
     /// <summary>With the bench: also the time of each pass of the frame.</summary>
     public bool Profile { get; private set; }
 
     /// <summary>Frustum culling of renderers per camera (on unless turned off, to measure what it saves).</summary>
     public bool Culling { get; private set; } = true;
+
+    /// <summary>Background loads activate a slice per frame (on unless turned off, to measure what it saves).</summary>
+    public bool PacedLoads { get; private set; } = true;
 
     /// <summary>Real-time shadows of the main light, the graphics quality setting (null: the stored choice, else on).</summary>
     public bool? Shadows { get; private set; }
@@ -86,8 +92,10 @@ public sealed class CommandLine
                     case "--bench-frames": cl.BenchFrames = PositiveInt(a, Value()); break;
                     case "--profile": cl.Profile = true; break;
                     case "--bench-boot": cl.BenchBoot = true; break;
+                    case "--bench-load": cl.BenchLoad = NonNegativeInt(a, Value()); break;
                     case "--culling": cl.Culling = OnOff(a, Value()); break;
                     case "--shadows": cl.Shadows = OnOff(a, Value()); break;
+                    case "--paced-loads": cl.PacedLoads = OnOff(a, Value()); break;
                     case "--bench-scope": cl.BenchScope = true; break;
                     case "--fixed-step": cl.FixedStep = true; break;
                     case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;
@@ -102,6 +110,9 @@ public sealed class CommandLine
         }
         if (cl.ScreenshotPath != null && cl.ScreenshotAt == null) cl.ScreenshotAt = 0f;
         if (cl.Scene >= sceneCount) error = $"--scene: {cl.Scene} is past the last scene of the build ({sceneCount - 1})";
+        else if (cl.BenchLoad >= sceneCount) error = $"--bench-load: {cl.BenchLoad} is past the last scene of the build ({sceneCount - 1})";
+        else if (cl.BenchLoad is < 3) error = "--bench-load: the menu loads a trial mode (3, 4) or a campaign level (5 and on)";
+        else if (cl.BenchLoad != null && !cl.BenchBoot) error = "--bench-load needs --bench-boot";
         else if (cl.ScreenshotAt != null && cl.ScreenshotPath == null) error = "--at needs --screenshot PATH";
         else if (cl.ScreenshotEvery != null && cl.ScreenshotDir == null) error = "--screenshot-every needs --screenshot-dir DIR";
         else if (cl.ScreenshotDir != null && cl.ScreenshotEvery == null) error = "--screenshot-dir needs --screenshot-every SECONDS";

@@ -39,6 +39,9 @@ public sealed class SceneWarmUp : ISceneWarmUp
         return (float)Math.Min(0.95, run.Watch.Elapsed.TotalSeconds / _lastSeconds);
     }
 
+    public long ObjectCount(int buildIndex) =>
+        _runs.TryGetValue(buildIndex, out var run) && run.Done.Task.IsCompleted ? run.Objects : 0;
+
     private Run Start(int buildIndex)
     {
         var run = new Run();
@@ -56,6 +59,7 @@ public sealed class SceneWarmUp : ISceneWarmUp
             try
             {
                 engine.Scenes.LoadScene(buildIndex);
+                run.Objects = engine.ObjectsCreated;
                 for (var i = 0; i < Frames; i++) engine.Step(1f / 60f);
             }
             finally
@@ -78,6 +82,7 @@ public sealed class SceneWarmUp : ISceneWarmUp
     private sealed class Run
     {
         public readonly Stopwatch Watch = Stopwatch.StartNew();
+        public long Objects;
         public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -121,5 +121,11 @@ public abstract class Component
     internal void RaiseInverseKinematics(int layer) => OnInverseKinematics(layer);
     internal void RaiseTriggerEnter(Collider other) => OnTriggerEnter(other);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> TriggerListenerTypes = new();
+
+    /// <summary>Whether components of this type override <see cref="OnTriggerEnter"/>.</summary>
+    internal static bool HearsTriggers(Type type) => TriggerListenerTypes.GetOrAdd(type, t =>
+        t.GetMethod(nameof(OnTriggerEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, [typeof(Collider)])?.DeclaringType != typeof(Component));
+
     public override string ToString() => $"{GetType().Name}({Object?.Name})";
 }

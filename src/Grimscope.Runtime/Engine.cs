@@ -22,6 +22,8 @@ namespace Grimscope.Runtime;
 /// 8. systems' AfterLateUpdate (camera rig, audio);
 /// 9. destruction asked for during the frame, then a scene load asked for during the frame;
 /// 10. systems' EndFrame.
+/// While a paced background load activates (<see cref="SceneManager.Pacing"/>), a step runs only the
+/// activation's next slice instead.
 /// </summary>
 public sealed class Engine
 {
@@ -44,6 +46,10 @@ public sealed class Engine
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private int _buildDepth;
     private bool _shutDown;
+    private StagedActivation? _staged;
+    private Queue<Component>? _finishing;
+    private int _structureVersion;
+    private readonly Dictionary<(Type, bool), (int Version, object? Found)> _findCache = new();
 
     public Engine(EngineOptions? options = null)
     {
@@ -96,10 +102,19 @@ public sealed class Engine
 
     public IReadOnlyList<Node> Roots => _roots;
 
+    /// <summary>The roots of the templates the scene instantiates from (never active, never found).</summary>
+    public IReadOnlyList<Node> PrefabRoots => _prefabRoots;
+
+    /// <summary>Scene objects and templates made so far (a measure of how far a scene build has come).</summary>
+    public long ObjectsCreated { get; private set; }
+
     // --- Objects ---
 
     public SceneObject CreateObject(string name, Node? parent = null)
     {
+        _staged?.Checkpoint();
+        ObjectsCreated++;
+        StructureChanged();
         var obj = new SceneObject(this, name, isPrefab: false);
         _roots.Add(obj.Node);
         if (parent != null) obj.Node.SetParent(parent, worldPositionStays: false);
@@ -109,6 +124,8 @@ public sealed class Engine
     /// <summary>A template outside the scene: never active or found, only instantiated. It is discarded with the scene.</summary>
     public SceneObject CreatePrefab(string name)
     {
+        _staged?.Checkpoint();
+        ObjectsCreated++;
         var obj = new SceneObject(this, name, isPrefab: true);
         _prefabRoots.Add(obj.Node);
         return obj;
@@ -136,6 +153,7 @@ public sealed class Engine
         if (delay > 0f) { _timedDestroys.Add((obj, Time.GameTimeExact + delay)); return; }
         if (!InFrame && !IsBuilding) { DestroyNow(obj); return; }
         if (obj.PendingDestroy) return;
+        StructureChanged();
         MarkPending(obj);
         _destroyQueue.Add(obj);
     }
@@ -144,6 +162,7 @@ public sealed class Engine
     {
         if (component.IsDestroyed) return;
         if (!InFrame && !IsBuilding) { DestroyComponentNow(component); return; }
+        StructureChanged();
         component._pendingDestroy = true;
         _componentDestroyQueue.Add(component);
     }
@@ -155,15 +174,26 @@ public sealed class Engine
         foreach (var child in obj.Node.Children) MarkPending(child.Object);
     }
 
+    /// <summary>
+    /// Something that a search of the scene could see has changed: an object made, moved, reordered, turned
+    /// on or off, or asked to be destroyed, or a component added or asked to be destroyed. The searches
+    /// below keep their answers until then, so looking the same thing up every frame walks the scene once.
+    /// </summary>
+    internal void StructureChanged() => _structureVersion++;
+
     /// <summary>Finds a component of type T on an object active in the hierarchy (or any object when <paramref name="includeInactive"/>).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in _roots.ToArray())
+        var key = (typeof(T), includeInactive);
+        if (_findCache.TryGetValue(key, out var cached) && cached.Version == _structureVersion) return (T?)cached.Found;
+        T? found = null;
+        foreach (var root in _roots)
         {
-            var hit = FindIn<T>(root, includeInactive);
-            if (hit != null) return hit;
+            found = FindIn<T>(root, includeInactive);
+            if (found != null) break;
         }
-        return null;
+        _findCache[key] = (_structureVersion, found);
+        return found;
     }
 
     private static T? FindIn<T>(Node node, bool includeInactive) where T : class
@@ -183,9 +213,14 @@ public sealed class Engine
 
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
+        // Kept under the array type, apart from the single search of the same T.
+        var key = (typeof(T[]), includeInactive);
+        if (_findCache.TryGetValue(key, out var cached) && cached.Version == _structureVersion) return (T[])((T[])cached.Found!).Clone();
         var list = new List<T>();
-        foreach (var root in _roots.ToArray()) CollectIn(root, includeInactive, list);
-        return list.ToArray();
+        foreach (var root in _roots) CollectIn(root, includeInactive, list);
+        var found = list.ToArray();
+        _findCache[key] = (_structureVersion, found);
+        return (T[])found.Clone();
     }
 
     private static void CollectIn<T>(Node node, bool includeInactive, List<T> into) where T : class
@@ -262,7 +297,11 @@ public sealed class Engine
 
     // --- Lifecycle plumbing ---
 
-    internal void OnComponentAdded(Component c) => RefreshLive(c);
+    internal void OnComponentAdded(Component c)
+    {
+        _staged?.Checkpoint();
+        RefreshLive(c);
+    }
 
     internal void OnActivationChanged(SceneObject obj)
     {
@@ -308,6 +347,7 @@ public sealed class Engine
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        StructureChanged();
         var all = new List<SceneObject>();
         Collect(obj.Node, all);
         // Disable everything first, then destroy, so no destroy hook sees a half-live subtree.
@@ -333,9 +373,10 @@ public sealed class Engine
     private void DestroyComponentNow(Component c)
     {
         if (c._destroyed) return;
+        StructureChanged();
         if (c._live) { c._live = false; c.RaiseDisabled(); }
         FinishComponent(c);
-        c.Object._components.Remove(c);
+        if (c.Object._components.Remove(c) && Component.HearsTriggers(c.GetType())) c.Object._triggerListeners--;
     }
 
     private void FinishComponent(Component c)
@@ -354,18 +395,21 @@ public sealed class Engine
 
     internal void SetRootIndex(Node n, int index)
     {
+        StructureChanged();
         if (!_roots.Remove(n)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), n);
     }
 
     internal void AddRoot(Node n)
     {
+        StructureChanged();
         if (n.Object.IsPrefab) _prefabRoots.Add(n);
         else _roots.Add(n);
     }
 
     internal void RemoveRoot(Node n)
     {
+        StructureChanged();
         if (!_roots.Remove(n)) _prefabRoots.Remove(n);
     }
 
@@ -404,13 +448,23 @@ public sealed class Engine
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>When set, every frame adds its phase, system and component-type times here (benches only).</summary>
+    public SimulationProfile? Profile { get; set; }
+
     // --- The frame ---
 
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Step(float unscaledDeltaTime)
     {
+        if (Profile != null) { StepProfiled(unscaledDeltaTime, Profile); return; }
         if (InFrame) throw new InvalidOperationException("Step called from inside a frame.");
         MakeCurrent();
+        // A paced scene activation holds the frame: no time passes and nothing runs but its next slice.
+        if (Scenes.IsActivating)
+        {
+            Scenes.StepActivation();
+            return;
+        }
         InFrame = true;
         try
         {
@@ -440,6 +494,71 @@ public sealed class Engine
         ProcessDestroys();
         Scenes.EndFrame();
         foreach (var s in _systemsSnapshot) s.EndFrame();
+    }
+
+    /// <summary>The same frame as <see cref="Step"/>, phase by phase under a stopwatch. Keep the two in step.</summary>
+    private void StepProfiled(float unscaledDeltaTime, SimulationProfile profile)
+    {
+        if (InFrame) throw new InvalidOperationException("Step called from inside a frame.");
+        MakeCurrent();
+        InFrame = true;
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Lap(string name)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            profile.Add(name, now - t);
+            t = now;
+        }
+        try
+        {
+            Time.Advance(unscaledDeltaTime);
+            if (Clock is ManualClock manual) manual.Advance(Time.UnscaledDeltaTime);
+            InputSource.Poll(Input, Time.UnscaledDeltaTime);
+            Lap("input " + InputSource.GetType().Name);
+            RunPosted();
+            Lap("posted work");
+
+            RunStarts();
+            Lap("starts");
+            var systems = _systemsSnapshot;
+            foreach (var s in systems) { s.BeforeUpdate(); Lap(s.GetType().Name + ".BeforeUpdate"); }
+
+            RunUpdatesProfiled(_updaters, late: false, profile);
+            t = System.Diagnostics.Stopwatch.GetTimestamp();
+            Routines.Step();
+            Lap("routines");
+            DelayedCalls.Step();
+            Lap("delayed calls");
+            RunTimedDestroys();
+            Lap("timed destroys");
+
+            foreach (var s in systems) { s.AfterRoutines(); Lap(s.GetType().Name + ".AfterRoutines"); }
+            RunUpdatesProfiled(_lateUpdaters, late: true, profile);
+            t = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var s in systems) { s.AfterLateUpdate(); Lap(s.GetType().Name + ".AfterLateUpdate"); }
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        ProcessDestroys();
+        Lap("destroys");
+        Scenes.EndFrame();
+        Lap("scene loads");
+        foreach (var s in _systemsSnapshot) { s.EndFrame(); Lap(s.GetType().Name + ".EndFrame"); }
+    }
+
+    private void RunUpdatesProfiled(List<Component> list, bool late, SimulationProfile profile)
+    {
+        var batch = list.ToArray();
+        foreach (var c in batch)
+        {
+            if (!c._live || !c._started || c._pendingDestroy) continue;
+            var t = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (late) c.RaiseLateUpdate();
+            else c.RaiseUpdate();
+            profile.Add((late ? "late " : "update ") + c.GetType().Name, System.Diagnostics.Stopwatch.GetTimestamp() - t);
+        }
     }
 
     /// <summary>
@@ -519,6 +638,17 @@ public sealed class Engine
     /// <summary>Destroys every object not marked to survive, then builds <paramref name="buildIndex"/>.</summary>
     internal void ReplaceScene(int buildIndex, SceneDefinition definition)
     {
+        UnloadScene();
+        using (BuildScope())
+        {
+            definition.Build(new SceneContext(this, buildIndex, definition.Name));
+        }
+        SceneBuilt(buildIndex);
+    }
+
+    /// <summary>The first half of a scene load: everything not marked to survive goes; the scene's clock starts.</summary>
+    internal void UnloadScene()
+    {
         foreach (var s in _systems.ToArray()) s.OnSceneUnloading();
         foreach (var root in _roots.ToArray())
             if (!root.Object.SurvivesSceneLoads) DestroyNow(root.Object);
@@ -527,11 +657,56 @@ public sealed class Engine
         _timedDestroys.RemoveAll(t => t.Object.IsDestroyed);
         ProcessDestroys();
         Time.SceneLoadTime = Time.GameTimeExact;
-        using (BuildScope())
-        {
-            definition.Build(new SceneContext(this, buildIndex, definition.Name));
-        }
+    }
+
+    internal void SceneBuilt(int buildIndex)
+    {
         foreach (var s in _systems.ToArray()) s.OnSceneLoaded(buildIndex);
+    }
+
+    /// <summary>Opens the build scope of a paced build, whose builder stops at its checkpoints.</summary>
+    internal void BeginStagedBuild(StagedActivation staged)
+    {
+        _buildDepth++;
+        _staged = staged;
+    }
+
+    internal void EndStagedBuild() => _staged = null;
+
+    /// <summary>
+    /// For long computations inside a scene builder (a navigation bake): where the build is paced over
+    /// frames, hands the frame back once its slice is used up; anywhere else it does nothing.
+    /// </summary>
+    public static void BuildCheckpoint() => _current?._staged?.Checkpoint();
+
+    /// <summary>
+    /// Closes the outermost build scope a slice at a time: the deferred components are created and
+    /// enabled in the order and batches of <see cref="EndBuildScope"/>, until <paramref name="sliceOver"/>
+    /// (asked after each one). True once none is left.
+    /// </summary>
+    internal bool EndBuildScopeSlice(Func<bool> sliceOver)
+    {
+        if (_finishing == null)
+        {
+            _buildDepth--;
+            _finishing = new Queue<Component>();
+        }
+        while (true)
+        {
+            if (_finishing.Count == 0)
+            {
+                if (_deferredOrder.Count == 0)
+                {
+                    _finishing = null;
+                    return true;
+                }
+                foreach (var c in _deferredOrder) _finishing.Enqueue(c);
+                _deferredOrder.Clear();
+                _deferred.Clear();
+            }
+            RefreshLive(_finishing.Dequeue());
+            if (sliceOver() && (_finishing.Count > 0 || _deferredOrder.Count > 0)) return false;
+        }
     }
 
     /// <summary>Asks the application to quit; hosts stop after the current frame.</summary>
@@ -542,6 +717,7 @@ public sealed class Engine
     {
         if (_shutDown) return;
         _shutDown = true;
+        Scenes.AbandonActivation();
         MakeCurrent();
         Quitting?.Invoke();
         foreach (var s in _systems.ToArray()) s.OnShutdown();

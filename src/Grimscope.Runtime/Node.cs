@@ -46,6 +46,7 @@ public sealed class Node
         set
         {
             if (Parent == null) { Object.Engine.SetRootIndex(this, value); return; }
+            Object.Engine.StructureChanged();
             var list = Parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
@@ -73,6 +74,7 @@ public sealed class Node
         var rot = Rotation;
         var scale = LossyScale;
         var wasActive = Object.ActiveInHierarchy;
+        Object.Engine.StructureChanged();
         if (Parent != null) Parent._children.Remove(this);
         else Object.Engine.RemoveRoot(this);
         Parent = parent;

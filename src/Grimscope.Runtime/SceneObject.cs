@@ -9,6 +9,10 @@ public sealed class SceneObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> _components = new();
+
+    /// <summary>Components on this object that override <see cref="Component.OnTriggerEnter"/> (the physics step tests
+    /// trigger pairs only where someone listens).</summary>
+    internal int _triggerListeners;
     private bool _activeSelf = true;
 
     internal SceneObject(Engine engine, string name, bool isPrefab)
@@ -71,6 +75,7 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
+        Engine.StructureChanged();
         var was = ActiveInHierarchy;
         _activeSelf = active;
         OnHierarchyActivationMaybeChanged(was);
@@ -98,7 +103,9 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Object = this;
+        Engine.StructureChanged();
         _components.Add(component);
+        if (Component.HearsTriggers(component.GetType())) _triggerListeners++;
         Engine.OnComponentAdded(component);
         return component;
     }

@@ -27,6 +27,8 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal((false, false, 60, true, true, true, "out"), (cl.Shadows, cl.Culling, cl.BenchFrames, cl.Profile, cl.BenchScope, cl.FixedStep, cl.ExportSoundsDir));
         Assert.Null(CommandLine.Parse([], out _)!.Shadows);
+        Assert.Equal(7, CommandLine.Parse(["--bench-boot", "--bench-load", "7"], out _, sceneCount: 15)!.BenchLoad);
+        Assert.Equal((true, false), (CommandLine.Parse([], out _)!.PacedLoads, CommandLine.Parse(["--paced-loads", "off"], out _)!.PacedLoads));
     }
 
     [Theory]
@@ -41,6 +43,8 @@ public class CommandLineTests
     [InlineData("--backend", "ftp://example.org")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--shadows", "1")]
+    [InlineData("--bench-load", "4")]
+    [InlineData("--bench-boot", "--bench-load", "2")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

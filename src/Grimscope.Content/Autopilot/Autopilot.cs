@@ -43,8 +43,6 @@ public sealed partial class Autopilot : IInputSource
     private Vector3 _lastRel;
     // In the view rig's frame, so the car's turning counts as well as its travel.
     private Vector3 _leadVelocity;
-    private Quaternion _leadFrame = Quaternion.Identity;
-    private float _leadDt;
 
     /// <summary>Seconds over which the lead's rate of change is smoothed.</summary>
     private const float LeadSmoothing = 0.1f;
@@ -144,8 +142,6 @@ public sealed partial class Autopilot : IInputSource
         var rigFrame = view.Node.Parent?.Rotation ?? Quaternion.Identity;
         var rel = Vector3.Transform(head - eye.Position, Quaternion.Inverse(rigFrame));
         var dt = _engine.Time.DeltaTime;
-        _leadFrame = rigFrame;
-        _leadDt = dt;
         if (_target != null && _leadFor == _target && dt > 0f)
         {
             // The line's rate of change, smoothed over about a tenth of a second: uneven frames make a raw
@@ -179,16 +175,12 @@ public sealed partial class Autopilot : IInputSource
         _input.MoveBy(new Vector2(dx, dy));
     }
 
-    /// <summary>True when the rifle's sight line will meet the target on the frame the lift fires it: a live
-    /// zombie's head, or the lit button. The shot leaves a frame later, and in a long frame the car and the
-    /// zombie move well over a head's width; so the line is checked against where the target will be then,
-    /// taking the next frame to be as long as the last (moving the ray's start back by the line's drift is
-    /// the same test).</summary>
+    /// <summary>True when the rifle's sight line meets the target: a live zombie's head, or the lit button.
+    /// The lift fires the shot on the same frame, along this line, at what this frame shows.</summary>
     private bool OnTarget(PlayerFire fire, Component target)
     {
         var eye = fire.RaycastPoint!;
-        var drift = _leadFor == target ? Vector3.Transform(_leadVelocity, _leadFrame) * _leadDt : Vector3.Zero;
-        return Meets(eye.Position - drift);
+        return Meets(eye.Position);
 
         bool Meets(Vector3 from)
         {

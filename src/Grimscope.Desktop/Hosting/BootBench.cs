@@ -8,39 +8,116 @@ namespace Grimscope.Desktop.Hosting;
 /// <summary>
 /// <c>--bench-boot</c>: from the process's start to the first drawn frame of the main menu (through the
 /// boot scene and its logo) and to the first frame at which the campaign button takes a press; then,
-/// half a second later, presses it and records the longest frame while the level loads in the
-/// background, up to the level's first frame. Prints one "bench:" line and ends the run.
+/// half a second later, presses it (or, with <c>--bench-load N</c>, loads scene N the way the menu does:
+/// a campaign level through the campaign button resuming it, a trial mode through the trial choice) and
+/// records the longest frame while the level loads in the background, through its activation up to
+/// and with the level's first frame (and, apart, the longest of the level's own frames in its first second). Prints one "bench:" line and ends the run. The longest frame is told apart
+/// into the engine step, the drawing and the rest (present and frame pacing), with the collections and
+/// the methods compiled in it, so a stall points at its cause.
 /// </summary>
 internal sealed class BootBench
 {
     private const int MenuIndex = 2;
+
+    /// <summary>Frames of the new scene still watched after it activated: its first second at 60 fps.</summary>
+    private const int FramesAfterActivation = 60;
+
     private readonly Engine _engine;
+    private readonly int? _load;
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private double? _firstMenuMs;
     private double? _interactiveMs;
     private double _pressAt = double.PositiveInfinity;
     private bool _loading;
-    private double _longestLoadFrameMs;
     private int _loadFrames;
+    private int _activatedAt = -1;
+    private int _loadedScene = -1;
+    private int _activationFrames;
+    private Split _longest;
+    private Split _longestBefore;
+    private double _longestAfter;
+    private bool _longestBeforeActivating;
+    private bool _heldLastFrame;
+    private readonly FrameTimes _after = new();
+    private int _longestFrame;
+    private readonly int[] _gcAtStart = new int[3];
+    private int[] _gcBefore = new int[3];
+    private long _jitBefore;
+    private double _jitMsBefore;
 
-    public BootBench(Engine engine) => _engine = engine;
+    public BootBench(Engine engine, int? load)
+    {
+        _engine = engine;
+        _load = load;
+        // A player resuming that level: the campaign button opens (and warms up) the stored scene.
+        if (load >= MenuSceneLoader.FirstCampaignIndex) engine.Prefs.SetInt(MenuSceneLoader.LastSceneKey, load.Value);
+    }
 
     public bool Done { get; private set; }
 
+    /// <summary>True while the level activates with the loading bar at least three quarters full (for a screenshot of the load).</summary>
+    public bool ShotDue => _loading && _engine.Scenes.IsActivating && MenuSceneLoader.Progress(_engine) >= 0.75f;
+
     private double SinceStartMs => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
-    /// <summary>After each drawn frame, with the time it took.</summary>
-    public void AfterFrame(double frameMs)
+    /// <summary>One frame's time, its parts and what the runtime did in it.</summary>
+    private record struct Split(double TotalMs, double EngineMs, double DrawMs, int Gen0, int Gen1, int Gen2, long Jitted, double JitMs);
+
+    /// <summary>Before each frame: the runtime's counters, so the frame's own share can be told.</summary>
+    public void BeforeFrame()
+    {
+        for (var g = 0; g < 3; g++) _gcBefore[g] = GC.CollectionCount(g);
+        _jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _jitMsBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+    }
+
+    /// <summary>After each drawn frame, with the time it took and its engine and drawing parts.</summary>
+    public void AfterFrame(double frameMs, double engineMs, double drawMs)
     {
         var scene = _engine.Scenes.ActiveSceneIndex;
         if (_loading)
         {
-            _longestLoadFrameMs = Math.Max(_longestLoadFrameMs, frameMs);
+            var split = new Split(frameMs, engineMs, drawMs,
+                GC.CollectionCount(0) - _gcBefore[0], GC.CollectionCount(1) - _gcBefore[1], GC.CollectionCount(2) - _gcBefore[2],
+                System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitBefore,
+                System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMsBefore);
             _loadFrames++;
-            if (scene == MenuIndex) return;
+            if (Environment.GetEnvironmentVariable("GRIMSCOPE_BENCH_FRAMES") == "1")
+                Console.Error.WriteLine(FormattableString.Invariant($"frame {_loadFrames}: {split.TotalMs:0.0} ms engine {split.EngineMs:0.0} draw {split.DrawMs:0.0} gc {split.Gen0}/{split.Gen1} activating {_engine.Scenes.IsActivating} scene {scene} bar {MenuSceneLoader.Progress(_engine):0.00}"));
+            var live = scene != MenuIndex && !_engine.Scenes.IsActivating;
+            if (live && _activatedAt >= 0)
+            {
+                // The level's own frames: its drawing, not the load's.
+                _longestAfter = Math.Max(_longestAfter, split.TotalMs);
+                _after.Add(split.TotalMs);
+            }
+            else if (split.TotalMs > _longest.TotalMs)
+            {
+                _longest = split;
+                _longestFrame = _loadFrames;
+            }
+            if (!live)
+            {
+                if (split.TotalMs > _longestBefore.TotalMs)
+                {
+                    _longestBefore = split;
+                    _longestBeforeActivating = _engine.Scenes.IsActivating || _heldLastFrame;
+                }
+                _heldLastFrame = _engine.Scenes.IsActivating;
+                return;
+            }
+            if (_activatedAt < 0)
+            {
+                _activatedAt = _loadFrames;
+                _loadedScene = scene;
+                _activationFrames = _engine.Scenes.ActivationFrames;
+            }
+            if (_loadFrames - _activatedAt < FramesAfterActivation) return;
             Done = true;
+            var l = _longest;
+            var where = _longestFrame < _activatedAt ? $"{_activatedAt - _longestFrame} before the level's first frame" : "the level's first frame";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {scene}: {_loadFrames} frames, longest {_longestLoadFrameMs:0.0} ms"));
+                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating), longest {l.TotalMs:0.0} ms ({where}: engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms ({(_longestBeforeActivating ? "activating" : "loading")}: engine {_longestBefore.EngineMs:0.0} ms, drawing {_longestBefore.DrawMs:0.0} ms, collections {_longestBefore.Gen0}/{_longestBefore.Gen1}/{_longestBefore.Gen2}); then the level's own frames, its first second: median {_after.Percentile(0.5):0.0} ms, longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
             return;
         }
         if (scene != MenuIndex) return;
@@ -53,7 +130,18 @@ internal sealed class BootBench
             return;
         }
         if (_engine.Time.UnscaledTime < _pressAt) return;
-        _engine.FindObjectOfType<CampaignButton>()?.LoadScene();
+        if (_load is int mode && mode < MenuSceneLoader.FirstCampaignIndex)
+        {
+            var trial = _engine.FindObjectOfType<TrialModeSelection>(includeInactive: true);
+            if (trial == null) throw new InvalidOperationException("the menu has no trial-mode choice to load from");
+            if (mode == TrialModeSelection.ZombieHuntIndex) trial.OpenZombieHunt();
+            else trial.OpenShootingRange();
+        }
+        else
+        {
+            _engine.FindObjectOfType<CampaignButton>()?.LoadScene();
+        }
+        for (var g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
         _loading = true;
     }
 }

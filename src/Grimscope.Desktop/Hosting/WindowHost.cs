@@ -15,6 +15,9 @@ namespace Grimscope.Desktop.Hosting;
 public sealed class WindowHost
 {
     private const int WarmUpFrames = 30;
+
+    /// <summary>Time a frame gives to building a scene that activates in the background; the frame's drawing and the rest fit beside it.</summary>
+    private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(10);
     private readonly CommandLine _cl;
     private string _dataDir = "";
     private WindowRect _windowed;
@@ -103,9 +106,16 @@ public sealed class WindowHost
         if (renderer.Profile != null) engine.Services.Set<Runtime.Rendering.IFrameProfileReport>(renderer.Profile);
         using var uiPass = new Ui.UiScreenPass();
         using var composer = new FrameComposer(engine, uiPass, []);
+        // Background loads activate over several frames: a slice of the build each frame, then the
+        // scene's uploads, while the window holds the menu's last frame with its bar moving on.
+        var clock = Stopwatch.StartNew();
+        var uploads = new SceneUploads(engine, textures, () => clock.Elapsed);
+        if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = uploads.Run };
+        using var hold = new ActivationHold();
+        hold.Reserve(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var bench = _cl.BenchFrames;
-        var bootBench = _cl.BenchBoot ? new BootBench(engine) : null;
+        var bootBench = _cl.BenchBoot ? new BootBench(engine, _cl.BenchLoad) : null;
         var times = new FrameTimes();
         var appliedFps = int.MinValue;
         var nextSeries = _cl.ScreenshotEvery.HasValue ? 0f : float.PositiveInfinity;
@@ -118,11 +128,14 @@ public sealed class WindowHost
         engine.Scenes.LoadScene(_cl.Scene ?? 0);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
+            bootBench?.BeforeFrame();
             watch.Restart();
             var fps = bench != null ? 0 : engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : 60;
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
             // F11 is the settings' fullscreen switch too, so the panel and the next start agree with it.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Managers.PlayerSettings.SetFullscreen(engine, !engine.App.Fullscreen);
+            // While a scene activates its builder may be running: the game's state (settings included) is left alone.
+            var activating = engine.Scenes.IsActivating;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) && !activating) Managers.PlayerSettings.SetFullscreen(engine, !engine.App.Fullscreen);
             ApplyDisplaySettings(engine.App);
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen()) _windowed = CurrentRect();
 
@@ -134,13 +147,26 @@ public sealed class WindowHost
             var profile = renderer.Profile;
             profile?.Begin("engine");
             engine.Step(dt);
-            audio.Pump();
-            if (bench != null && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
+            activating = engine.Scenes.IsActivating;
+            if (!activating) audio.Pump();
+            if (bench != null && !activating && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
+            var engineMs = watch.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
-            composer.Draw(engine, renderer, sw, sh);
+            // The frame the activation is armed in still shows the old scene, and is kept as the picture.
+            if (activating && !engine.Scenes.ActivationArmed)
+            {
+                hold.Draw(sw, sh, Grimscope.UI.MainMenu.MenuSceneLoader.Progress(engine));
+            }
+            else
+            {
+                if (hold.HasPicture) hold.Release();
+                composer.Draw(engine, renderer, sw, sh);
+                if (engine.Scenes.ActivationArmed) hold.Capture(engine, [uiPass], sw, sh);
+            }
             var now = engine.Time.GameTime;
-            if (!shotTaken && now >= _cl.ScreenshotAt)
+            // With the boot bench the picture is of the load itself, once its bar is three quarters full.
+            if (!shotTaken && (bootBench != null ? bootBench.ShotDue : now >= _cl.ScreenshotAt))
             {
                 shotTaken = true;
                 SaveShot(engine, _cl.ScreenshotPath!);
@@ -150,6 +176,7 @@ public sealed class WindowHost
                 SaveShot(engine, Path.Combine(_cl.ScreenshotDir!, $"shot-{seriesIndex++:0000}.png"));
                 nextSeries += _cl.ScreenshotEvery!.Value;
             }
+            var drawMs = watch.Elapsed.TotalMilliseconds - engineMs;
             profile?.Begin("present");
             Raylib.EndDrawing();
             profile?.EndFrame();
@@ -169,7 +196,7 @@ public sealed class WindowHost
             }
             if (bootBench != null)
             {
-                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds);
+                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds, engineMs, drawMs);
                 if (bootBench.Done) break;
             }
             if (engine.Time.GameTime >= limit) break;

@@ -4,10 +4,14 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Grimscope.Desktop.Rendering;
 
-/// <summary>GPU copies of the engine's meshes, uploaded on first use and again when a mesh changes.</summary>
+/// <summary>
+/// GPU copies of the engine's meshes, uploaded on first use and again when a mesh changes. There is one
+/// GL context per process, so every cache shares one store: a mesh uploaded ahead of time (while a
+/// scene activates, <see cref="SceneUploads"/>) is the one the renderer's cache draws. Main thread only.
+/// </summary>
 internal sealed class MeshCache : IDisposable
 {
-    private readonly Dictionary<Grimscope.Runtime.Rendering.Mesh, (RMesh Gpu, int Version)> _uploads = new();
+    private static readonly Dictionary<Grimscope.Runtime.Rendering.Mesh, (RMesh Gpu, int Version)> _uploads = new();
 
     public RMesh Get(Grimscope.Runtime.Rendering.Mesh mesh)
     {

@@ -17,6 +17,7 @@ public sealed class NavSurface
     private readonly List<(Vector2 Centre, Vector2 HalfSize, float Yaw, float Bottom, float Top)> _obstacles = new();
     private bool[] _walkable = Array.Empty<bool>();
     private float[] _height = Array.Empty<float>();
+    private byte[] _clearance = Array.Empty<byte>();
     private PathSearch? _search;
 
     public NavSurface(float cellSize = 0.25f, float agentRadius = 0.35f)
@@ -73,6 +74,7 @@ public sealed class NavSurface
             Width = Depth = 0;
             _walkable = Array.Empty<bool>();
             _height = Array.Empty<float>();
+            _clearance = Array.Empty<byte>();
             IsBaked = true;
             return;
         }
@@ -86,6 +88,9 @@ public sealed class NavSurface
         _walkable = new bool[Width * Depth];
         _height = new float[Width * Depth];
         for (var z = 0; z < Depth; z++)
+        {
+            // A big surface takes long enough to bake that a paced scene build lets a frame pass now and then.
+            Engine.BuildCheckpoint();
             for (var x = 0; x < Width; x++)
             {
                 var i = z * Width + x;
@@ -100,8 +105,56 @@ public sealed class NavSurface
                 _walkable[i] = found;
                 _height[i] = found ? height : 0f;
             }
+        }
+        _clearance = Clearance();
         _search = new PathSearch(this);
         IsBaked = true;
+    }
+
+    /// <summary>
+    /// For each cell, how many cells away (in the larger of the two axes) the nearest cell is that may not
+    /// be walked, counting the ground's outside as such: every cell nearer than that is walkable. Capped at 255.
+    /// </summary>
+    private byte[] Clearance()
+    {
+        var w = Width;
+        var d = Depth;
+        var c = new int[w * d];
+        // Two sweeps of the eight-neighbour distance (exact for this measure); a blocked cell is 0, and the
+        // border cells are 1 because the outside next to them is blocked.
+        for (var z = 0; z < d; z++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = z * w + x;
+                if (!_walkable[i]) { c[i] = 0; continue; }
+                var v = Math.Min(Math.Min(x + 1, z + 1), Math.Min(w - x, d - z));
+                if (x > 0) v = Math.Min(v, c[i - 1] + 1);
+                if (z > 0)
+                {
+                    v = Math.Min(v, c[i - w] + 1);
+                    if (x > 0) v = Math.Min(v, c[i - w - 1] + 1);
+                    if (x < w - 1) v = Math.Min(v, c[i - w + 1] + 1);
+                }
+                c[i] = v;
+            }
+        for (var z = d - 1; z >= 0; z--)
+            for (var x = w - 1; x >= 0; x--)
+            {
+                var i = z * w + x;
+                if (c[i] == 0) continue;
+                var v = c[i];
+                if (x < w - 1) v = Math.Min(v, c[i + 1] + 1);
+                if (z < d - 1)
+                {
+                    v = Math.Min(v, c[i + w] + 1);
+                    if (x < w - 1) v = Math.Min(v, c[i + w + 1] + 1);
+                    if (x > 0) v = Math.Min(v, c[i + w - 1] + 1);
+                }
+                c[i] = v;
+            }
+        var bytes = new byte[c.Length];
+        for (var i = 0; i < c.Length; i++) bytes[i] = (byte)Math.Min(c[i], 255);
+        return bytes;
     }
 
     // --- Cells ---
@@ -160,16 +213,28 @@ public sealed class NavSurface
         return best <= maxDistance * maxDistance + CellSize * CellSize;
     }
 
-    /// <summary>True when the straight line from a to b stays on walkable cells.</summary>
+    /// <summary>True when the straight line from a to b stays on walkable cells (tested at points a third of a cell apart).</summary>
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
+        if (!IsBaked) return false;
         var d = new Vector2(b.X - a.X, b.Z - a.Z);
         var len = d.Length();
         var steps = Math.Max(1, (int)MathF.Ceiling(len / (CellSize * 0.3f)));
-        for (var i = 0; i <= steps; i++)
+        // How far one step moves along the larger axis, with a hair to spare for rounding.
+        var stride = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) / steps + 1e-4f;
+        var i = 0;
+        while (i <= steps)
         {
             var t = (float)i / steps;
-            if (!IsWalkable(new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t))) return false;
+            var x = (int)MathF.Floor((a.X + d.X * t - Origin.X) / CellSize);
+            var z = (int)MathF.Floor((a.Z + d.Y * t - Origin.Y) / CellSize);
+            if (x < 0 || z < 0 || x >= Width || z >= Depth) return false;
+            var clear = _clearance[z * Width + x];
+            if (clear == 0) return false;
+            // Every cell fewer than `clear` away is walkable: a point that moved less than clear - 1 cells
+            // along both axes is in one of them, so the points up to there need no look.
+            var skip = (int)((clear - 1) * CellSize / stride);
+            i += Math.Max(1, skip);
         }
         return true;
     }

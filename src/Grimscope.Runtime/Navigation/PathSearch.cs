@@ -5,10 +5,20 @@ namespace Grimscope.Runtime.Navigation;
 /// <summary>
 /// A* over a surface's cells with reusable buffers (a search stamps the cells it touches instead of
 /// clearing them), then string pulling. One per surface; not for use from two threads.
+///
+/// The surface's cells are labelled by connected region once, when it is made. A goal in another region
+/// than the start cannot be reached: the search then heads straight for the cell of the start's region
+/// nearest to the goal, instead of combing the whole region for it (which is what made a zombie cut off
+/// from its prey cost thousands of cells, six times a second).
 /// </summary>
 internal sealed class PathSearch
 {
     private const float Diagonal = 1.41421356f;
+
+    // Among paths of equal length, prefer the cells nearer the goal, so the search runs down one of them
+    // instead of opening every cell of the band between start and goal. Too small to prefer a longer path
+    // over a shorter one by more than a hair (a ten-thousandth of the distance).
+    private const float TieBreak = 1.0001f;
     private static readonly (int Dx, int Dz, float Cost)[] Steps =
     {
         (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
@@ -23,6 +33,7 @@ internal sealed class PathSearch
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _cells = new();
     private readonly List<Vector3> _raw = new();
+    private readonly int[] _region;
     private int _generation;
 
     public PathSearch(NavSurface surface)
@@ -33,6 +44,72 @@ internal sealed class PathSearch
         _parent = new int[n];
         _stamp = new int[n];
         _closed = new bool[n];
+        _region = LabelRegions(surface);
+    }
+
+    /// <summary>The connected region of each cell (-1 where not walkable). Eight-way steps without corner
+    /// cutting join exactly the cells that four-way steps join, so a flood over four neighbours is enough.</summary>
+    private static int[] LabelRegions(NavSurface s)
+    {
+        var w = s.Width;
+        var region = new int[s.CellCount];
+        Array.Fill(region, -1);
+        var stack = new Stack<int>();
+        var next = 0;
+        for (var seed = 0; seed < region.Length; seed++)
+        {
+            if (region[seed] >= 0 || !s.Walkable(seed)) continue;
+            region[seed] = next;
+            stack.Push(seed);
+            while (stack.Count > 0)
+            {
+                var c = stack.Pop();
+                var x = c % w;
+                var z = c / w;
+                if (x > 0) Flood(c - 1);
+                if (x < w - 1) Flood(c + 1);
+                if (z > 0) Flood(c - w);
+                if (z < s.Depth - 1) Flood(c + w);
+            }
+            next++;
+        }
+        return region;
+
+        void Flood(int cell)
+        {
+            if (region[cell] >= 0 || !s.Walkable(cell)) return;
+            region[cell] = next;
+            stack.Push(cell);
+        }
+    }
+
+    /// <summary>The cell of <paramref name="region"/> nearest to the goal cell by the search's own distance,
+    /// scanning square rings outwards until no nearer one can follow; on a tie the first in scan order.</summary>
+    private int NearestInRegion(int region, int gx, int gz)
+    {
+        var s = _surface;
+        var w = s.Width;
+        var best = -1;
+        var bestH = float.MaxValue;
+        var maxRing = Math.Max(Math.Max(gx, w - 1 - gx), Math.Max(gz, s.Depth - 1 - gz));
+        // A cell on ring r is at least r away, so rings past the best distance found cannot hold a nearer cell.
+        for (var r = 0; r <= maxRing && r <= bestH; r++)
+        {
+            for (var z = Math.Max(0, gz - r); z <= Math.Min(s.Depth - 1, gz + r); z++)
+            {
+                var edgeRow = z == gz - r || z == gz + r;
+                var stepX = edgeRow ? 1 : 2 * r;
+                for (var x = gx - r; x <= gx + r; x += Math.Max(1, stepX))
+                {
+                    if (x < 0 || x >= w) continue;
+                    var cell = z * w + x;
+                    if (_region[cell] != region) continue;
+                    var h = Heuristic(x, z, gx, gz);
+                    if (h < bestH) { bestH = h; best = cell; }
+                }
+            }
+        }
+        return best;
     }
 
     public bool Run(Vector3 start, Vector3 goal, List<Vector3> corners)
@@ -49,21 +126,28 @@ internal sealed class PathSearch
             return true;
         }
 
+        // Unreachable: aim for the nearest cell that can be reached, and end the path on it.
+        var reachable = _region[startCell] == _region[goalCell];
+        var target = reachable ? goalCell : NearestInRegion(_region[startCell], gx, gz);
+        if (target < 0) target = startCell;
+        var tx = target % w;
+        var tz = target / w;
+
         if (++_generation == int.MaxValue) { Array.Clear(_stamp); _generation = 1; }
         _open.Clear();
         Touch(startCell, 0f, -1);
-        _open.Enqueue(startCell, Heuristic(sx, sz, gx, gz));
+        _open.Enqueue(startCell, Heuristic(sx, sz, tx, tz));
         var best = startCell;
-        var bestH = Heuristic(sx, sz, gx, gz);
+        var bestH = Heuristic(sx, sz, tx, tz);
         var reached = false;
         while (_open.TryDequeue(out var cell, out _))
         {
             if (_closed[cell]) continue;
             _closed[cell] = true;
-            if (cell == goalCell) { reached = true; break; }
+            if (cell == target) { reached = true; break; }
             var cx = cell % w;
             var cz = cell / w;
-            var h = Heuristic(cx, cz, gx, gz);
+            var h = Heuristic(cx, cz, tx, tz);
             if (h < bestH) { bestH = h; best = cell; }
             foreach (var (dx, dz, stepCost) in Steps)
             {
@@ -77,18 +161,19 @@ internal sealed class PathSearch
                 var cost = _cost[cell] + stepCost;
                 if (_stamp[next] == _generation && (_closed[next] || cost >= _cost[next])) continue;
                 Touch(next, cost, cell);
-                _open.Enqueue(next, cost + Heuristic(nx, nz, gx, gz));
+                _open.Enqueue(next, cost + Heuristic(nx, nz, tx, tz) * TieBreak);
             }
         }
 
-        var end = reached ? goalCell : best;
+        var end = reached ? target : best;
+        var atGoal = reached && reachable;
         _cells.Clear();
         for (var c = end; c != -1; c = _parent[c]) _cells.Add(c);
         _cells.Reverse();
         _raw.Clear();
         _raw.Add(start);
         for (var i = 1; i < _cells.Count - 1; i++) _raw.Add(s.CellPoint(_cells[i]));
-        _raw.Add(reached ? goal : s.CellPoint(end));
+        _raw.Add(atGoal ? goal : s.CellPoint(end));
         Smooth(corners);
         return true;
     }

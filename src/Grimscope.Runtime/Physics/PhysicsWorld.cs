@@ -15,15 +15,16 @@ namespace Grimscope.Runtime.Physics;
 /// stall is dropped rather than caught up. One step:
 /// 1. brings the simulation in line with the components (new or removed bodies, shapes, joints);
 /// 2. moves static colliders and kinematic bodies to their nodes (kinematic ones by velocity, so they push);
-/// 3. steps Jitter (sub-steps keep ragdoll joints tight);
+/// 3. steps Jitter (sub-steps keep ragdoll joints tight; one step without them while no dynamic body is awake);
 /// 4. finds trigger overlaps and calls <see cref="Component.OnTriggerEnter"/> on both objects for each
 ///    pair that started touching.
 /// After the steps, dynamic bodies write their poses to their nodes, parents before children.
 ///
-/// Triggers never push: their contacts are dropped in the narrow phase, and every step each trigger's
-/// overlaps are tested here instead, so a trigger also meets static colliders and sleeping bodies.
+/// Triggers never push: their pairs are dropped in the broad phase (with pairs of layers that do not meet
+/// and of bodies joined by a joint), and every step each trigger's overlaps are tested here instead, so
+/// a trigger also meets static colliders and sleeping bodies.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
+public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 {
     private const float TeleportDistance = 2f;
 
@@ -47,12 +48,15 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
     private bool _dirty;
     private bool _entriesUnsorted;
     private double _accumulator;
+    private int _substeps = 4;
     private int _nextColliderId;
 
     public PhysicsWorld()
     {
         _world = new World { SubstepCount = 4, SolverIterations = (8, 4), Gravity = new JVector(0f, -9.81f, 0f) };
-        _world.NarrowPhaseFilter = this;
+        // Pairs that never push are dropped before their shapes are tested, not after (the costly part).
+        _world.BroadPhaseFilter = this;
+        _world.NarrowPhaseFilter = null;
         Array.Fill(_layerCollisions, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -75,10 +79,12 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
         set => _world.Gravity = value.ToJ();
     }
 
+    /// <summary>Sub-steps of a step while a dynamic body is awake. With none awake a step has nothing for them
+    /// to refine (kinematic bodies only carry their velocity) and runs as one.</summary>
     public int SubstepCount
     {
-        get => _world.SubstepCount;
-        set => _world.SubstepCount = Math.Max(1, value);
+        get => _substeps;
+        set => _substeps = Math.Max(1, value);
     }
 
     /// <summary>Bodies and colliders in the simulation (static colliders count once each).</summary>
@@ -348,14 +354,57 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
 
     private void StepOnce()
     {
+        if (Engine.Profile is { } profile) { StepOnceProfiled(profile); return; }
         Sync();
         var dt = FixedDeltaTime;
         FollowNodes(dt);
+        _world.SubstepCount = AnyDynamicAwake() ? _substeps : 1;
         _world.Step(dt, multiThread: false);
         StepCount++;
         WriteBack();
         FindTriggerContacts();
         DispatchTriggerContacts();
+    }
+
+    // Awake or waking: a body woken since the last step (made dynamic, pushed) has its island on the active
+    // list already, while its own flag may turn on only inside the step.
+    private bool AnyDynamicAwake()
+    {
+        var islands = _world.Islands;
+        foreach (var e in _entries)
+            if (e.IsDynamic && (e.JBody.IsActive || islands.IsActive(e.JBody.Island))) return true;
+        return false;
+    }
+
+    /// <summary>The same step as <see cref="StepOnce"/>, stage by stage under a stopwatch (benches).</summary>
+    private void StepOnceProfiled(SimulationProfile profile)
+    {
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Lap(string name)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            profile.Add("physics " + name, now - t);
+            t = now;
+        }
+        Sync();
+        Lap("sync");
+        var dt = FixedDeltaTime;
+        FollowNodes(dt);
+        Lap("follow nodes");
+        _world.SubstepCount = AnyDynamicAwake() ? _substeps : 1;
+        _world.Step(dt, multiThread: false);
+        StepCount++;
+        Lap(_world.SubstepCount == 1 ? "jitter step, one sub-step" : "jitter step, sub-stepped");
+        var timings = _world.DebugTimings;
+        for (var i = 0; i < timings.Length; i++)
+            profile.Add("  jitter " + (World.Timings)i, (long)(timings[i] * System.Diagnostics.Stopwatch.Frequency / 1000.0));
+        t = System.Diagnostics.Stopwatch.GetTimestamp();
+        WriteBack();
+        Lap("write back");
+        FindTriggerContacts();
+        Lap("trigger contacts");
+        DispatchTriggerContacts();
+        Lap("trigger dispatch");
     }
 
     private void FollowNodes(float dt)
@@ -423,8 +472,10 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
 
     // --- Contacts ---
 
-    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Anything else is Jitter's to report.
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
         if (!_shapeOwners.TryGetValue(shapeA, out var a) || !_shapeOwners.TryGetValue(shapeB, out var b)) return false;
         if (a.IsTrigger || b.IsTrigger) return false;
         if (!LayersCollide(a.Layer, b.Layer)) return false;
@@ -432,19 +483,24 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
         return true;
     }
 
+    // Only pairs with someone to tell are tested: a trigger whose side has a listener meets everything in
+    // its box, and a listening collider that is not a trigger meets the triggers in its box. A pair with no
+    // listener on either side is never tested, so it is not remembered as touching either: a listener added
+    // while such a pair overlaps hears of it on the next step.
     private void FindTriggerContacts()
     {
         _touchingNext.Clear();
         _newContacts.Clear();
         foreach (var c in _colliderOrder)
         {
-            if (!c.IsTrigger || c.Shape == null || c.Owner == null) continue;
+            if (c.Shape == null || c.Owner == null || !Listens(c)) continue;
             var box = c.Shape.WorldBoundingBox;
             _query.Clear();
             _world.DynamicTree.Query(_query, box);
             foreach (var proxy in _query)
             {
                 if (proxy is not RigidBodyShape otherShape || !_shapeOwners.TryGetValue(otherShape, out var other)) continue;
+                if (!c.IsTrigger && !other.IsTrigger) continue;
                 if (other == c || other.Owner == c.Owner || other.Owner == null) continue;
                 if (!LayersCollide(c.Layer, other.Layer)) continue;
                 var key = c.Id < other.Id ? (c, other) : (other, c);
@@ -455,6 +511,14 @@ public sealed class PhysicsWorld : EngineSystem, INarrowPhaseFilter
             }
         }
         (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    /// <summary>Whether a contact of this collider would reach a component: one on its object, or on its body's.</summary>
+    private static bool Listens(Collider c)
+    {
+        if (c.Object._triggerListeners > 0) return true;
+        var bodyObject = c.Owner?.Body?.Object;
+        return bodyObject != null && bodyObject != c.Object && bodyObject._triggerListeners > 0;
     }
 
     private static bool Overlaps(Collider a, Collider b)

@@ -12,4 +12,7 @@ public interface ISceneWarmUp
 
     /// <summary>How far the warm-up of a scene has come, 0 to 1 (an estimate while it runs).</summary>
     float Progress(int buildIndex);
+
+    /// <summary>Objects the scene's build made in its warm-up (0 until one has finished), for the progress of its real build.</summary>
+    long ObjectCount(int buildIndex) => 0;
 }

@@ -11,13 +11,16 @@ public sealed class SceneLoadOperation
 
     public int BuildIndex { get; }
 
-    /// <summary>When false the load stops at 0.9 progress and waits.</summary>
+    /// <summary>When false the load stops at 0.9 progress and waits (a paced load at 0.3: its build is still to come).</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
-    /// <summary>0 to 0.9 while loading, 1 when the scene is active.</summary>
+    /// <summary>0 to 0.9 while loading (a paced load goes on through its build to 0.9), 1 when the scene is active.</summary>
     public float Progress { get; internal set; }
 
     public bool IsDone { get; internal set; }
+
+    /// <summary>True when the scene manager paces this load's activation over several frames.</summary>
+    public bool IsPaced { get; internal init; }
 
     internal int FramesLeft { get; set; }
     internal int TotalFrames { get; init; }

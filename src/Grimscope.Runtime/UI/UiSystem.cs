@@ -27,8 +27,9 @@ public sealed class UiSystem : EngineSystem
     private Vector2 _lastPointer;
     private InputField? _focused;
 
-    // Before physics and the frame updates, so a press is known to the components of the same frame.
-    public override int Order => -100;
+    // Before the physics step and the frame updates, so a press is known to the components of the same
+    // frame, and a shot fired on a release meets the bodies where the last frame showed them.
+    public override int Order => -150;
 
     /// <summary>Measures text for wrapping and layout; the desktop sets real font metrics.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;

@@ -8,8 +8,21 @@ namespace Grimscope.Server.Health;
 /// of the store (database away, disk error) leaves as <see cref="StoreUnavailableException"/>, which
 /// the server answers with 503 and does not log per request. A cancelled request is not a failure.
 /// </summary>
-public sealed class MonitoredStore(IGameStore inner, StoreMonitor monitor) : IGameStore
+public sealed class MonitoredStore(IGameStore inner, StoreMonitor monitor) : IGameStore, IStatisticCommitFeed
 {
+    /// <summary>The inner store's commit feed, when it has one.</summary>
+    public Action<string, StoredStatistic>? StatisticCommitted
+    {
+        get => (inner as IStatisticCommitFeed)?.StatisticCommitted;
+        set
+        {
+            if (inner is IStatisticCommitFeed feed)
+            {
+                feed.StatisticCommitted = value;
+            }
+        }
+    }
+
     public string Kind => inner.Kind;
 
     public bool IsShared => inner.IsShared;

@@ -36,6 +36,17 @@ public sealed class MemoryBoards : IScoreBoards
             _boards[statistic.Name] = board;
         }
 
+        if (store is IStatisticCommitFeed feed)
+        {
+            feed.StatisticCommitted = (statistic, row) =>
+            {
+                if (_boards.TryGetValue(statistic, out var board))
+                {
+                    board.Apply(row);
+                }
+            };
+        }
+
         _loading = Task.WhenAll(statistics.Select(s => Task.Run(() => LoadAsync(s, failed, stopping), CancellationToken.None)));
     }
 

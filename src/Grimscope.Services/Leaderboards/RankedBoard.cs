@@ -65,8 +65,16 @@ internal sealed class RankedBoard
     /// <summary>
     /// Takes a row as the store holds it. Rows only ever get better, so a row that is worse than the
     /// held one is out of date and ignored; an equal one may still bring a new display name.
+    /// Checked without the lock first: a row the store's commit feed has applied already costs a
+    /// read, not a turn at the lock.
     /// </summary>
-    public void Apply(StoredStatistic row) => Write(s => s.WouldChange(row), s => s.Apply(row));
+    public void Apply(StoredStatistic row)
+    {
+        if (Read(s => s.WouldChange(row)))
+        {
+            Write(s => s.WouldChange(row), s => s.Apply(row));
+        }
+    }
 
     public void Rename(string playerId, string? displayName) => Write(s => s.WouldRename(playerId, displayName), s => s.Rename(playerId, displayName));
 

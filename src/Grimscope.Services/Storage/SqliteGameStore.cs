@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Grimscope.Services.Storage;
 
@@ -11,7 +12,7 @@ namespace Grimscope.Services.Storage;
 /// Times are stored as Unix milliseconds. This process must be the file's only writer:
 /// <see cref="IsShared"/> is false.
 /// </summary>
-public sealed partial class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -91,11 +92,20 @@ public sealed partial class SqliteGameStore : IGameStore
     private readonly string _connectionString;
     private const int StatisticBatch = 4096;
 
-    // Enough to amortise a commit, small enough that no write waits long behind others.
-    private const int MaxWritesPerTransaction = 256;
+    // Enough to amortise a commit, small enough that no write waits long behind others. Small
+    // batches also hand completions back to the request threads as a steady stream: with up to 256
+    // writes a transaction, 64 connections' submits completed in bursts of a few dozen, the pool's
+    // threads slept through each transaction and woke one by one after it, and the writer then sat
+    // idle for half the time waiting for the next submits. Measured with 64 connections and 1M
+    // scores: 16 gave about 1.3 to 1.5 times the submits of 256 through HTTP; the store alone
+    // loses up to a sixth of its top rate to the extra commits.
+    private const int MaxWritesPerTransaction = 16;
 
     private readonly TimeProvider _time;
-    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    // Synchronous continuations: the one reader is the writer thread blocked in WaitForWrites, so a
+    // queued write wakes it straight from the caller's thread. Otherwise the wake-up went through
+    // the thread pool's queue, behind the very requests waiting on the writer.
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private SqliteConnection? _writer;
     private Task? _writerLoop;
@@ -109,6 +119,16 @@ public sealed partial class SqliteGameStore : IGameStore
 
     // The last sequence number given to a new best; the writer alone hands them out.
     private long _lastSequence;
+
+    // The submit's statements and the name cache (see NameOf): writer thread only.
+    private const int NameCacheSize = 100_000;
+    private readonly Dictionary<string, string?> _names = new(StringComparer.Ordinal);
+    private sqlite3_stmt? _upsertLower;
+    private sqlite3_stmt? _upsertHigher;
+    private sqlite3_stmt? _nameOf;
+
+    // The new bests of the transaction being built, for StatisticCommitted: writer thread only.
+    private readonly List<(string Statistic, StoredStatistic Row)> _committing = [];
 
     public SqliteGameStore(string path, TimeProvider? time = null)
     {
@@ -124,6 +144,8 @@ public sealed partial class SqliteGameStore : IGameStore
     }
 
     public string Kind => "sqlite";
+
+    public Action<string, StoredStatistic>? StatisticCommitted { get; set; }
 
     public bool IsShared => false;
 
@@ -309,6 +331,8 @@ public sealed partial class SqliteGameStore : IGameStore
     public Task<bool> TrySetDisplayNameAsync(string playerId, string displayName, string nameKey, string foldedKey, DateTimeOffset now, CancellationToken cancellationToken) =>
         WriteAsync(async writer =>
         {
+            // Dropped before the change, so a later submit reads the name as this write leaves it.
+            _names.Remove(playerId);
             var command = Prepared(writer, "UPDATE accounts SET display_name = $name, display_name_key = $key, display_name_fold_key = $folded, name_changed_at = $now WHERE player_id = $player");
             command.Parameters.AddWithValue("$name", displayName);
             command.Parameters.AddWithValue("$key", nameKey);
@@ -328,46 +352,142 @@ public sealed partial class SqliteGameStore : IGameStore
         });
 
     public Task<StoredStatistic> SubmitStatisticAsync(string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now, CancellationToken cancellationToken) =>
-        WriteAsync(
-            writer =>
-            {
-                // One statement that changes the row: it needs no savepoint of its own, as a failing
-                // statement is undone by SQLite alone. It returns the row when it wrote a new best;
-                // otherwise the held row is read. The comparison is one of two fixed texts, never input.
-                var upsert = Prepared(writer, $"""
-                    INSERT INTO statistics (name, player_id, value, seq, changed_at)
-                    VALUES ($name, $player, $value, $seq, $now)
-                    ON CONFLICT (name, player_id) DO UPDATE
-                    SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
-                    WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
-                    RETURNING player_id, value, seq, (SELECT display_name FROM accounts a WHERE a.player_id = statistics.player_id)
-                    """);
-                upsert.Parameters.AddWithValue("$name", name);
-                upsert.Parameters.AddWithValue("$player", playerId);
-                upsert.Parameters.AddWithValue("$value", value);
-                upsert.Parameters.AddWithValue("$seq", _lastSequence + 1);
-                upsert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-                using (var written = upsert.ExecuteReader())
-                {
-                    if (written.Read())
-                    {
-                        _lastSequence++;
-                        return Task.FromResult(ReadStatistic(written));
-                    }
-                }
+        WriteAsync(writer => Task.FromResult(Upsert(writer, name, playerId, value, lowerIsBetter, now)), singleStatement: true);
 
-                var select = Prepared(writer, """
-                    SELECT s.player_id, s.value, s.seq, a.display_name
-                    FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id
-                    WHERE s.name = $name AND s.player_id = $player
-                    """);
-                select.Parameters.AddWithValue("$name", name);
-                select.Parameters.AddWithValue("$player", playerId);
-                using var held = select.ExecuteReader();
-                held.Read();
-                return Task.FromResult(ReadStatistic(held));
-            },
-            singleStatement: true);
+    /// <summary>
+    /// The hot write, on the writer thread: one statement that changes the row (so it needs no
+    /// savepoint of its own: a failing statement is undone by SQLite alone), run on a statement
+    /// prepared once and bound by position, without the command layer's per-call objects. It
+    /// returns the row when it wrote a new best; otherwise the held row is read.
+    /// </summary>
+    private StoredStatistic Upsert(SqliteConnection writer, string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now)
+    {
+        // The comparison is one of two fixed texts, never input.
+        ref var cached = ref lowerIsBetter ? ref _upsertLower : ref _upsertHigher;
+        cached ??= PrepareRaw(writer, $"""
+            INSERT INTO statistics (name, player_id, value, seq, changed_at)
+            VALUES (?1, ?2, ?3, ?4, ?5)
+            ON CONFLICT (name, player_id) DO UPDATE
+            SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
+            WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
+            RETURNING value, seq
+            """);
+        var statement = cached;
+        long? storedValue = null;
+        long storedSequence = 0;
+        try
+        {
+            Check(writer, raw.sqlite3_bind_text(statement, 1, name));
+            Check(writer, raw.sqlite3_bind_text(statement, 2, playerId));
+            Check(writer, raw.sqlite3_bind_int64(statement, 3, value));
+            Check(writer, raw.sqlite3_bind_int64(statement, 4, _lastSequence + 1));
+            Check(writer, raw.sqlite3_bind_int64(statement, 5, now.ToUnixTimeMilliseconds()));
+            var step = raw.sqlite3_step(statement);
+            if (step == raw.SQLITE_ROW)
+            {
+                (storedValue, storedSequence) = (raw.sqlite3_column_int64(statement, 0), raw.sqlite3_column_int64(statement, 1));
+                step = raw.sqlite3_step(statement);
+            }
+
+            if (step != raw.SQLITE_DONE)
+            {
+                Check(writer, step);
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+
+        if (storedValue is { } written)
+        {
+            _lastSequence++;
+            string? displayName;
+            try
+            {
+                displayName = NameOf(writer, playerId);
+            }
+            catch (SqliteException e)
+            {
+                // The row is written and this write has no savepoint to undo it: fail the whole
+                // transaction rather than report a failure for a row that would then commit.
+                throw new HalfDoneWrite(e);
+            }
+
+            var row = new StoredStatistic(playerId, written, storedSequence, displayName);
+            _committing.Add((name, row));
+            return row;
+        }
+
+        var select = Prepared(writer, """
+            SELECT s.player_id, s.value, s.seq, a.display_name
+            FROM statistics s LEFT JOIN accounts a ON a.player_id = s.player_id
+            WHERE s.name = $name AND s.player_id = $player
+            """);
+        select.Parameters.AddWithValue("$name", name);
+        select.Parameters.AddWithValue("$player", playerId);
+        using var held = select.ExecuteReader();
+        held.Read();
+        return ReadStatistic(held);
+    }
+
+    /// <summary>
+    /// A player's display name for the row a submit returns, from the writer's own cache: this
+    /// process is the file's only writer and every name change goes through the writer, which drops
+    /// the player from the cache (and drops it whole when a transaction fails), so a cached name is
+    /// the stored one. Saves an index look-up into the accounts on every improving submit.
+    /// </summary>
+    private string? NameOf(SqliteConnection writer, string playerId)
+    {
+        if (_names.TryGetValue(playerId, out var cachedName))
+        {
+            return cachedName;
+        }
+
+        var statement = _nameOf ??= PrepareRaw(writer, "SELECT display_name FROM accounts WHERE player_id = ?1");
+        string? found = null;
+        try
+        {
+            Check(writer, raw.sqlite3_bind_text(statement, 1, playerId));
+            var step = raw.sqlite3_step(statement);
+            if (step == raw.SQLITE_ROW)
+            {
+                found = raw.sqlite3_column_type(statement, 0) == raw.SQLITE_NULL ? null : raw.sqlite3_column_text(statement, 0).utf8_to_string();
+            }
+            else if (step != raw.SQLITE_DONE)
+            {
+                Check(writer, step);
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+
+        if (_names.Count >= NameCacheSize)
+        {
+            _names.Clear();
+        }
+
+        _names[playerId] = found;
+        return found;
+    }
+
+    private static sqlite3_stmt PrepareRaw(SqliteConnection writer, string sql)
+    {
+        Check(writer, raw.sqlite3_prepare_v2(writer.Handle, sql, out var statement));
+        return statement;
+    }
+
+    private static void Check(SqliteConnection connection, int result)
+    {
+        if (result != raw.SQLITE_OK && result != raw.SQLITE_ROW && result != raw.SQLITE_DONE)
+        {
+            SqliteException.ThrowExceptionForRC(result, connection.Handle);
+        }
+    }
 
     public async Task<StatisticChanges> ReadStatisticChangesAsync(string name, DateTimeOffset? changedSince, CancellationToken cancellationToken)
     {
@@ -535,6 +655,12 @@ public sealed partial class SqliteGameStore : IGameStore
         }
 
         _prepared.Clear();
+        foreach (var statement in new[] { _upsertLower, _upsertHigher, _nameOf })
+        {
+            statement?.Dispose();
+        }
+
+        (_upsertLower, _upsertHigher, _nameOf) = (null, null, null);
         if (_writer is not null)
         {
             await _writer.DisposeAsync();
@@ -594,7 +720,7 @@ public sealed partial class SqliteGameStore : IGameStore
                                 // Some failures (disk full, I/O) make SQLite roll back the whole
                                 // transaction; the writes after this one would then commit on
                                 // their own and be reported as failed. Fail the batch instead.
-                                if (SQLitePCL.raw.sqlite3_get_autocommit(writer.Handle) != 0)
+                                if (SQLitePCL.raw.sqlite3_get_autocommit(writer.Handle) != 0 || e is HalfDoneWrite)
                                 {
                                     throw;
                                 }
@@ -626,6 +752,7 @@ public sealed partial class SqliteGameStore : IGameStore
                     }
 
                     Prepared(writer, "COMMIT").ExecuteNonQuery();
+                    ReportCommitted();
                     batch.ForEach(pending => pending.Finish());
                 }
                 catch (Exception e)
@@ -639,8 +766,11 @@ public sealed partial class SqliteGameStore : IGameStore
                         // No transaction was open (BEGIN itself failed).
                     }
 
-                    // Nothing of the batch was kept, so neither were the sequence numbers it took.
+                    // Nothing of the batch was kept, so neither were the sequence numbers it took,
+                    // nor any name it read inside the transaction.
                     _lastSequence = sequence;
+                    _names.Clear();
+                    _committing.Clear();
                     batch.ForEach(pending => pending.Fail(e));
                 }
 
@@ -651,6 +781,26 @@ public sealed partial class SqliteGameStore : IGameStore
         {
             _writerDone.TrySetResult();
         }
+    }
+
+    private void ReportCommitted()
+    {
+        if (StatisticCommitted is { } committed)
+        {
+            foreach (var (statistic, row) in _committing)
+            {
+                try
+                {
+                    committed(statistic, row);
+                }
+                catch (Exception)
+                {
+                    // The write is durable; the submit applies its row itself when it completes.
+                }
+            }
+        }
+
+        _committing.Clear();
     }
 
     /// <summary>
@@ -735,6 +885,9 @@ public sealed partial class SqliteGameStore : IGameStore
     private sealed class RefusedWrite : Exception
     {
     }
+
+    /// <summary>A single-statement write that failed after its statement changed data: the transaction is failed whole.</summary>
+    private sealed class HalfDoneWrite(Exception inner) : Exception(inner.Message, inner);
 
     private abstract class PendingWrite(bool singleStatement)
     {

@@ -81,7 +81,15 @@ public sealed class SniperAimPositionSwitcher : Component
         _canAim = false;
         StopRoutine(_aimDownRoutine);
         _aimDownRoutine = null;
-        StartRoutine(AimUpSightRoutine(aimDownDuration));
+        // The shot leaves on the release, along the sight line the player saw: a routine would first run a
+        // frame later, after the view had swayed on by a frame (a long one at a low frame rate).
+        var shot = _hasAimed;
+        if (shot)
+        {
+            _hasAimed = false;
+            _playerFire?.Shoot();
+        }
+        StartRoutine(AimUpSightRoutine(aimDownDuration, shot));
         _cameraRotation?.HoldingBreath(false);
     }
 
@@ -124,12 +132,10 @@ public sealed class SniperAimPositionSwitcher : Component
         _cameraRotation?.HoldingBreath(true);
     }
 
-    private IEnumerator<Wait> AimUpSightRoutine(float duration)
+    private IEnumerator<Wait> AimUpSightRoutine(float duration, bool shot)
     {
-        if (_hasAimed)
+        if (shot)
         {
-            _hasAimed = false;
-            _playerFire?.Shoot();
             yield return Wait.Seconds(0.02f);
             _cameraRotation?.Recoil();
             yield return Wait.Seconds(0.5f);

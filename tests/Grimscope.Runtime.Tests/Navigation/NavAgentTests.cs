@@ -130,4 +130,64 @@ public class NavAgentTests
         for (var i = 1; i < corners.Count; i++) Assert.True(surface.LineWalkable(corners[i - 1], corners[i]));
         Assert.True(Vector3.Distance(end, new Vector3(x, 0f, z)) < within, $"ended at {end}");
     }
+
+    [Theory]
+    [InlineData(6f, 0f, 0f)]    // straight across the wall
+    [InlineData(8f, 0f, 7f)]    // across and up: the nearest point of the near side is off the straight line
+    [InlineData(9f, 0f, -9f)]
+    public void A_path_into_a_walled_off_region_ends_on_the_start_side_at_its_point_nearest_the_goal(float x, float y, float z)
+    {
+        // A wall from edge to edge splits the ground into two regions that no path joins.
+        var surface = new NavSurface(0.2f, 0.3f).AddGroundRect(new Vector2(-10f), new Vector2(10f)).AddObstacle(new Vector3(2f, 1f, 0f), new Vector3(1f, 2f, 22f));
+        surface.Bake();
+        var corners = new List<Vector3>();
+        var goal = new Vector3(x, y, z);
+
+        Assert.True(surface.FindPath(new Vector3(-6f, 0f, -3f), goal, corners));
+
+        var end = corners[^1];
+        Assert.True(surface.IsWalkable(end), $"ended off the surface at {end}");
+        for (var i = 1; i < corners.Count; i++) Assert.True(surface.LineWalkable(corners[i - 1], corners[i]), $"corner {i} is out of sight of the one before");
+        // The nearest walkable point of the start's side, found by brute force over a fine grid.
+        var nearest = float.MaxValue;
+        for (var px = -10f; px < 2f; px += 0.05f)
+            for (var pz = -10f; pz <= 10f; pz += 0.05f)
+            {
+                var p = new Vector3(px, 0f, pz);
+                if (surface.IsWalkable(p)) nearest = MathF.Min(nearest, Vector3.Distance(p, goal with { Y = 0f }));
+            }
+        Assert.True(end.X < 2f, $"ended across the wall at {end}");
+        Assert.InRange(Vector3.Distance(end, goal with { Y = 0f }), nearest - 0.01f, nearest + 0.3f);
+    }
+
+    [Fact]
+    public void A_line_check_that_strides_over_open_ground_agrees_with_testing_every_point_of_the_line()
+    {
+        var rng = new Random(7);
+        var surface = new NavSurface(0.25f, 0.3f).AddGroundRect(new Vector2(-20f), new Vector2(20f));
+        for (var i = 0; i < 12; i++)
+            surface.AddObstacle(new Vector3(rng.NextSingle() * 36f - 18f, 1f, rng.NextSingle() * 36f - 18f), new Vector3(0.3f + rng.NextSingle() * 4f, 2f, 0.3f + rng.NextSingle() * 4f), rng.NextSingle() * 90f);
+        surface.Bake();
+        Vector3 Any() => new(rng.NextSingle() * 44f - 22f, 0f, rng.NextSingle() * 44f - 22f);
+        var walkable = 0;
+
+        for (var i = 0; i < 3000; i++)
+        {
+            var a = Any();
+            var b = i % 3 == 0 ? a + new Vector3(rng.NextSingle() * 2f - 1f, 0f, rng.NextSingle() * 2f - 1f) : Any();
+            // The definition: points a third of a cell apart, from a to b, each on a walkable cell.
+            var d = new Vector2(b.X - a.X, b.Z - a.Z);
+            var steps = Math.Max(1, (int)MathF.Ceiling(d.Length() / (0.25f * 0.3f)));
+            var expected = true;
+            for (var k = 0; k <= steps && expected; k++)
+            {
+                var t = (float)k / steps;
+                expected = surface.IsWalkable(new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t));
+            }
+            Assert.True(expected == surface.LineWalkable(a, b), $"line {i} from {a} to {b}: expected {expected}");
+            if (expected) walkable++;
+        }
+        // Both answers came up often enough for the comparison to mean something.
+        Assert.InRange(walkable, 300, 2700);
+    }
 }

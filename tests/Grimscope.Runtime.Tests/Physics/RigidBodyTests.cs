@@ -34,6 +34,59 @@ public class RigidBodyTests
         Assert.InRange(before - bone.Node.Position.Y, 1.0f, 1.5f);
     }
 
+    /// <summary>A step runs without sub-steps while no dynamic body is awake; a limb made dynamic and pushed
+    /// must move exactly as when some other body kept the sub-steps on all along.</summary>
+    [Fact]
+    public void A_limb_let_go_and_pushed_moves_the_same_whether_or_not_another_body_was_awake_before()
+    {
+        List<Vector3> Drop(bool otherAwake, int substeps = 4)
+        {
+            using var scene = new PhysicsScene();
+            scene.World.SubstepCount = substeps;
+            scene.Ground();
+            if (otherAwake)
+            {
+                var ball = scene.Engine.CreateObject("Ball");
+                ball.Node.Position = new Vector3(15f, 20f, 15f);
+                ball.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+                ball.AddComponent<RigidBody>();
+            }
+            var upper = scene.Engine.CreateObject("Upper");
+            upper.Node.Position = new Vector3(0f, 2f, 0f);
+            upper.AddComponent<CapsuleCollider>(c => { c.Radius = 0.1f; c.Height = 0.6f; c.Center = new Vector3(0f, -0.3f, 0f); });
+            var upperBody = upper.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+            var lower = scene.Engine.CreateObject("Lower", upper.Node);
+            lower.Node.LocalPosition = new Vector3(0f, -0.6f, 0f);
+            lower.AddComponent<CapsuleCollider>(c => { c.Radius = 0.08f; c.Height = 0.5f; c.Center = new Vector3(0f, -0.25f, 0f); });
+            var lowerBody = lower.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+            lower.AddComponent<BallJoint>(j => j.ConnectedBody = upperBody);
+            for (var i = 1; i <= 20; i++)
+            {
+                upper.Node.Position = new Vector3(i * 0.02f, 2f, 0f);
+                scene.Host.Step();
+            }
+            foreach (var b in new[] { upperBody, lowerBody }) { b.IsKinematic = false; b.UseGravity = true; }
+            lowerBody.AddForce(new Vector3(3f, 1f, 0f), ForceMode.Impulse);
+            var path = new List<Vector3>();
+            for (var i = 0; i < 90; i++)
+            {
+                scene.Host.Step();
+                path.Add(lower.Node.Position);
+            }
+            return path;
+        }
+
+        var alone = Drop(otherAwake: false);
+        var withOther = Drop(otherAwake: true);
+        var plain = Drop(otherAwake: false, substeps: 1);
+
+        Assert.True(Vector3.Distance(alone[0], alone[^1]) > 0.3f, "the limb moved");
+        for (var i = 0; i < alone.Count; i++)
+            Assert.True(Vector3.Distance(alone[i], withOther[i]) < 1e-4f, $"frame {i}: {alone[i]} alone, {withOther[i]} with the other body awake");
+        // And the sub-steps were on once it moved: without them the joint lets the limb swing otherwise.
+        Assert.True(alone.Zip(plain).Max(p => Vector3.Distance(p.First, p.Second)) > 1e-3f, "the limb moved as without sub-steps");
+    }
+
     [Theory]
     [InlineData(1f, ForceMode.Impulse, 3f)]
     [InlineData(4f, ForceMode.Impulse, 0.75f)]

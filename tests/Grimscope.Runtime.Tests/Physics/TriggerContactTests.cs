@@ -50,4 +50,36 @@ public class TriggerContactTests
 
         Assert.Equal(new[] { "SpeedGate", "Zombie", "Zombie", "SpeedGate", "SpeedGate" }, log.Tags);
     }
+
+    [Fact]
+    public void Contacts_reach_listeners_on_either_side_and_on_the_body_of_a_bone_but_not_objects_without_one()
+    {
+        using var scene = new PhysicsScene();
+        var post = scene.Box("Post", new Vector3(0f, 0f, 5f), new Vector3(1f, 2f, 0.5f), tag: "Post");
+        var postLog = post.AddComponent<TriggerRecorder>();
+        // A trigger on a child of a kinematic body, listened to on the body's object only.
+        var car = scene.Engine.CreateObject("Car");
+        car.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var carLog = car.AddComponent<TriggerRecorder>();
+        var bumper = scene.Engine.CreateObject("Bumper", car.Node);
+        bumper.Tag = "Bumper";
+        bumper.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1f, 1f, 1f); c.IsTrigger = true; });
+        // A trigger with no listener anywhere, crossed by the car and crossing the post.
+        var drone = scene.Box("Drone", new Vector3(0f, 0f, 8f), new Vector3(1f, 1f, 1f), trigger: true, tag: "Drone");
+        var droneStart = drone.Node.Position;
+
+        for (var i = 0; i <= 60; i++)
+        {
+            car.Node.Position = new Vector3(0f, 0f, 10f * i / 60f);
+            scene.Host.Step();
+        }
+        for (var i = 0; i <= 60; i++)
+        {
+            drone.Node.Position = droneStart - new Vector3(0f, 0f, 6f * i / 60f);
+            scene.Host.Step();
+        }
+
+        Assert.Equal(new[] { "Bumper", "Drone" }, postLog.Tags);
+        Assert.Equal(new[] { "Post", "Drone" }, carLog.Tags);
+    }
 }

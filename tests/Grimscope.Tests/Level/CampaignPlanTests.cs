@@ -108,6 +108,40 @@ public class CampaignPlanTests
         Assert.True(run.flags != null, $"seed {seed} at {fps} fps: not over {run}");
     }
 
+    /// <summary>Twelve frames a second, steady and uneven: the shot leaves on the release, at what the last frame
+    /// showed, so the car level plays as it does at sixty.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void The_autopilot_wins_the_car_chase_at_twelve_frames_a_second_with_every_zombie_shot_in_the_head(int seed, bool uneven)
+    {
+        var run = Play(ForestHighway.BuildIndex, seed, frameTime: 1f / 12f, unevenFrames: uneven);
+
+        Assert.False(run.lost, $"seed {seed}: lost {run}");
+        Assert.True(run.flags != null, $"seed {seed}: not over {run}");
+        Assert.Equal(run.zombies, run.headshots);
+    }
+
+    /// <summary>The dead of each yard wait at its shut gate; she waits far enough back that they are shot on their way to her.</summary>
+    [Theory]
+    [InlineData(1, 60f)]
+    [InlineData(2, 60f)]
+    [InlineData(3, 60f)]
+    [InlineData(1, 12f)]
+    [InlineData(2, 12f)]
+    [InlineData(3, 12f)]
+    public void In_the_compound_no_zombie_reaches_Ilvy_when_a_gate_opens(int seed, float fps)
+    {
+        var run = Play(Compound.BuildIndex, seed, frameTime: 1f / fps);
+
+        Assert.True(run.flags != null, $"seed {seed} at {fps} fps: not over {run}");
+        Assert.False(run.bitten, $"seed {seed} at {fps} fps: Ilvy was bitten {run}");
+    }
+
     [Fact]
     public void Winning_the_last_level_continues_the_campaign_at_build_index_9()
     {

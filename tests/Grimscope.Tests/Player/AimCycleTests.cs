@@ -30,11 +30,33 @@ public sealed class AimCycleTests
         Assert.True(f.View.RecoilOffset.X < -1.5f, $"recoil kicks the view up, offset {f.View.RecoilOffset}");
         Assert.Null(f.First("aim down", releaseAt));
         f.Run(0.45f);
-        // Timed from the shot, which the lowering routine fires on its first step after the release.
+        // Timed from the shot, which leaves on the release; the lowering routine first runs a frame later.
         var lowered = f.First("aim down", releaseAt)!.Value - f.First("shot")!.Value;
         Assert.InRange(lowered, 0.52f, 0.52f + Slack);
         f.Run(RigFixture.AimDownDuration);
         Assert.Equal(new Vector3(0.2f, -0.2f, 0.28f), f.Weapon.LocalPosition);
+    }
+
+    [Fact]
+    public void At_twelve_frames_a_second_the_shot_leaves_on_the_release_frame_along_the_sight_line_shown_before_it()
+    {
+        using var f = RigFixture.Build();
+        f.StartLevel();
+        f.Press();
+        f.Run(RigFixture.AimDownDuration + 0.5f);
+        f.host.FrameTime = 1f / 12f;
+        f.host.Step();
+        var eye = f.Aim.GetComponent<Grimscope.Player.PlayerFire>()!.RaycastPoint!;
+        var shownFrom = eye.Position;
+        var shownAlong = eye.Forward;
+
+        f.host.Input.Release();
+        f.host.Step();
+
+        Assert.Equal(1, f.Count("shot"));
+        var (_, point) = Assert.Single(f.target.hits);
+        var offLine = Vector3.Cross(point - shownFrom, shownAlong).Length();
+        Assert.True(offLine < 1e-3f, $"the hit is {offLine} m off the sight line shown before the release");
     }
 
     [Fact]

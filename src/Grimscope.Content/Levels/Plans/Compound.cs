@@ -19,6 +19,10 @@ public static class Compound
     /// <summary>The eye on the watchtower, 1.6 m above its deck.</summary>
     private static readonly Vector3 Eye = new(-15.6f, 13.2f, -4.3f);
 
+    /// <summary>How far before each gate Ilvy waits for it. The dead of the next yard press against the shut gate;
+    /// from here they need some seconds to reach her once it swings open, time for the shots that stop them.</summary>
+    public const float WaitBack = 10f;
+
     public static readonly LevelPlan Plan = new()
     {
         BuildIndex = BuildIndex,
@@ -33,7 +37,7 @@ public static class Compound
             Horizon: Color.FromHex("#7C848A"), HorizonHeight: 12f),
         View = new ViewRig(Eye, Yaw: 18f, YawLimit: 40f, PitchMin: 0f, PitchMax: 45f, StartPitch: 22f),
         Companion = new CompanionPlan(CompanionKind.Gate, new Vector3(0f, 0f, 2f), 0f,
-            [new Vector3(0f, 0f, GateZ[0] - 2.2f), new Vector3(0f, 0f, GateZ[1] - 2.2f), new Vector3(0f, 0f, GateZ[2] - 2.2f), new Vector3(2f, 0f, 62f)]),
+            [new Vector3(0f, 0f, GateZ[0] - WaitBack), new Vector3(0f, 0f, GateZ[1] - WaitBack), new Vector3(0f, 0f, GateZ[2] - WaitBack), new Vector3(2f, 0f, 62f)]),
         Gates =
         [
             new(new Vector3(0f, 0f, GateZ[0]), 0f, 5f, new Vector3(3.6f, 0f, GateZ[0] - 1.2f)),

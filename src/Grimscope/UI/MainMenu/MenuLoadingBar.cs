@@ -35,7 +35,11 @@ public sealed class MenuLoadingBar : Component
         _group?.SetShown(false);
     }
 
-    protected override void OnUpdate()
+    /// <summary>
+    /// After the frame's routines, so the frame in which the menu's load routine starts the load already
+    /// shows the screen (and leaves the menu's 3D view undrawn) instead of one more frame of the menu.
+    /// </summary>
+    protected override void OnLateUpdate()
     {
         if (MenuSceneLoader.Current(Engine) is null || _group == null) return;
         if (_group.Alpha < 1f) HideScene();

@@ -54,14 +54,21 @@ public static class MenuSceneLoader
 
     public sealed record MenuLoad(SceneLoadOperation Operation, ISceneWarmUp? WarmUp = null)
     {
-        /// <summary>0 to 1: the load's own progress, held back by a warm-up still running.</summary>
+        /// <summary>
+        /// 0 to 1: the load's own progress, held back by a warm-up still running. A paced load (built over
+        /// several frames after its warm-up) gives the warm-up the first half of the bar and its own
+        /// build the second, so the bar never goes back.
+        /// </summary>
         public float Progress
         {
             get
             {
                 if (Operation.IsDone) return 1f;
                 var load = Math.Clamp(Operation.Progress / 0.9f, 0f, 1f);
-                return WarmUp == null ? load : Math.Min(load, WarmUp.Progress(Operation.BuildIndex));
+                if (WarmUp == null) return load;
+                var warm = WarmUp.Progress(Operation.BuildIndex);
+                if (!Operation.IsPaced) return Math.Min(load, warm);
+                return warm < 1f ? 0.5f * warm : 0.5f + 0.5f * load;
             }
         }
     }
