@@ -20,9 +20,10 @@ namespace Grimscope.Desktop.Rendering;
 /// projection), so render textures show like pixel textures; the flip reverses the winding, hence
 /// culling of back faces in a flipped pass. World matrices are System.Numerics (row vectors) and are
 /// transposed for Raylib. Opaque renderers sharing a mesh and a material draw in one instanced call.
-/// A camera's pass: clear, the depth of the large lit batches alone (so each of their visible pixels is
-/// shaded once: under a software rasteriser the lit shader is paid per covered pixel, hidden or not), the
-/// opaque batches nearest first without blending, the sky behind them, then transparent things, effects and labels.
+/// A camera's pass: clear; the depth of the large lit batches alone, so that each of their visible pixels
+/// is shaded once (within one big mesh the triangles come in no useful order, and a pixel shaded and then
+/// covered by a nearer one is the lit shader paid for nothing); the opaque batches, nearest first, without
+/// blending; the sky behind them; then transparent things, effects and labels.
 /// With <see cref="Shadows"/> on, the frame starts with the main light's shadow map: the opaque
 /// renderers inside the light's box drawn for depth alone, round the near part of the player's view.
 /// </summary>
