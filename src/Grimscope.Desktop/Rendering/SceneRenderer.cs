@@ -59,9 +59,16 @@ public sealed partial class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         Textures = textures;
-        // The variants every level draws with, ready before the first frame; the rest on first use.
-        foreach (var f in new[] { LitFeatures.None, LitFeatures.Instanced, LitFeatures.Unlit, LitFeatures.DepthOnly, LitFeatures.DepthOnly | LitFeatures.Instanced })
-            Variant(f);
+        // Every variant a draw can ask for (26 programs, some 80 ms under llvmpipe), made here rather than in the
+        // middle of a frame the first time one is needed.
+        foreach (var lighting in new[] { LitFeatures.None, LitFeatures.Shadowed, LitFeatures.Unlit })
+            foreach (var extra in new[] { LitFeatures.None, LitFeatures.Fill, LitFeatures.Textured, LitFeatures.Fill | LitFeatures.Textured })
+            {
+                Variant(lighting | extra);
+                Variant(lighting | extra | LitFeatures.Instanced);
+            }
+        Variant(LitFeatures.DepthOnly);
+        Variant(LitFeatures.DepthOnly | LitFeatures.Instanced);
         _grade = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GradeFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = LoadInstancedDepth();
