@@ -188,7 +188,7 @@ public sealed class WindowHost
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 if (times.Count >= bench)
                 {
-                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
                     Console.WriteLine(times.Summary(what));
                     if (renderer.Profile != null) Console.WriteLine(renderer.Profile.Summary());
                     break;

@@ -20,6 +20,10 @@ namespace Grimscope.Desktop.Rendering;
 /// projection), so render textures show like pixel textures; the flip reverses the winding, hence
 /// culling of back faces in a flipped pass. World matrices are System.Numerics (row vectors) and are
 /// transposed for Raylib. Opaque renderers sharing a mesh and a material draw in one instanced call.
+/// A camera's pass: clear; the depth of the large lit batches alone, so that each of their visible pixels
+/// is shaded once (within one big mesh the triangles come in no useful order, and a pixel shaded and then
+/// covered by a nearer one is the lit shader paid for nothing); the opaque batches, nearest first, without
+/// blending; the sky behind them; then transparent things, effects and labels.
 /// With <see cref="Shadows"/> on, the frame starts with the main light's shadow map: the opaque
 /// renderers inside the light's box drawn for depth alone, round the near part of the player's view.
 /// </summary>
@@ -31,11 +35,8 @@ public sealed partial class SceneRenderer : IDisposable
     private static readonly int EmissionId = Material.PropertyToId(Material.Emission);
 
     private readonly MeshCache _meshes = new();
-    private readonly LitShader _lit;
-    private readonly LitShader _litInstanced;
-    private readonly LitShader _litFill;
-    private readonly LitShader _litInstancedFill;
-    private readonly LitShader[] _allLit;
+    private readonly Dictionary<LitFeatures, LitShader> _variants = new();
+    private readonly LitScene _scene = new();
     private readonly Shader _grade;
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
@@ -58,11 +59,16 @@ public sealed partial class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         Textures = textures;
-        _lit = CompileLit(instanced: false, fill: false);
-        _litInstanced = CompileLit(instanced: true, fill: false);
-        _litFill = CompileLit(instanced: false, fill: true);
-        _litInstancedFill = CompileLit(instanced: true, fill: true);
-        _allLit = [_lit, _litInstanced, _litFill, _litInstancedFill];
+        // Every variant a draw can ask for (26 programs, some 80 ms under llvmpipe), made here rather than in the
+        // middle of a frame the first time one is needed.
+        foreach (var lighting in new[] { LitFeatures.None, LitFeatures.Shadowed, LitFeatures.Unlit })
+            foreach (var extra in new[] { LitFeatures.None, LitFeatures.Fill, LitFeatures.Textured, LitFeatures.Fill | LitFeatures.Textured })
+            {
+                Variant(lighting | extra);
+                Variant(lighting | extra | LitFeatures.Instanced);
+            }
+        Variant(LitFeatures.DepthOnly);
+        Variant(LitFeatures.DepthOnly | LitFeatures.Instanced);
         _grade = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GradeFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = LoadInstancedDepth();
@@ -82,6 +88,9 @@ public sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame (batches, single meshes and immediate batches), for the benchmark.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Depth-only draws of the last frame's pre-passes (not in <see cref="DrawCalls"/>, which counts what is shaded).</summary>
+    public int PrepassDraws { get; private set; }
 
     /// <summary>Triangles drawn by the screen cameras' opaque and transparent passes in the last frame.</summary>
     public long Triangles { get; private set; }
@@ -118,6 +127,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height, BackdropMode mode)
     {
         DrawCalls = 0;
+        PrepassDraws = 0;
         Triangles = 0;
         Culled = 0;
         SkippedTextureCameras = 0;
@@ -196,8 +206,12 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_grade, _gradeTint, new Vector3(grade.Tint.R, grade.Tint.G, grade.Tint.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_grade, _gradeVignette, grade.Vignette, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_grade, _gradeAspect, width / (float)Math.Max(1, height), ShaderUniformDataType.Float);
+        // The grade writes every pixel whole: no blending, which would read the window back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, width, height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         DrawCalls++;
     }
 
@@ -232,16 +246,17 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
 
-        foreach (var lit in _allLit) lit.SetScene(system, eye, cam);
-        // The map belongs to the strongest sun; a camera that does not see that sun draws without it.
-        var shadow = _shadowThisFrame is { } map && _lit.MainSun is { } sun && Vector3.Dot(sun, map.Direction) > 0.9999f ? map : null;
-        foreach (var lit in _allLit) lit.SetShadow(shadow);
-        _material.Maps[LitShader.ShadowMapSlot].Texture = shadow?.Depth ?? default;
+        _scene.Set(system, eye, cam, _shadowThisFrame);
+        _material.Maps[LitShader.ShadowMapSlot].Texture = _scene.Shadow?.Depth ?? default;
         var frustum = new Frustum(view * cam.ProjectionMatrix(aspect));
         profile?.Begin("scene: collect");
         CollectBatches(system, cam.CullingMask, eye, frustum, opaqueOnly: false, only);
         profile?.Begin("scene: opaque");
-        DrawOpaque(eye);
+        // Opaque means no blending: rlgl leaves alpha blending on, which would read back every pixel it writes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawOpaque(eye, projection.M22, profile);
+        Rlgl.EnableColorBlend();
         if (sky is { } gradient)
         {
             profile?.Begin("scene: sky");
@@ -346,6 +361,8 @@ public sealed partial class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_shadowMap.Target);
+        // Depth is all the map holds: with colour writes off, the clear and the casters touch the depth alone.
+        Rlgl.ColorMask(false, false, false, false);
         Raylib.ClearBackground(RColor.White);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Orthographic));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadowMap.Projection));
@@ -379,6 +396,7 @@ public sealed partial class SceneRenderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -459,61 +477,137 @@ public sealed partial class SceneRenderer : IDisposable
         return (c1 + (c2 - c1) * ((r - r1) / MathF.Max(d, 1e-6f)), r);
     }
 
-    private LitShader Pick(bool instanced, Material material) =>
-        UsesFill(material) ? (instanced ? _litInstancedFill : _litFill) : (instanced ? _litInstanced : _lit);
+    /// <summary>The variant a material needs: a texture fetch only with a texture, the shadow compare only with a map, no lighting when unlit.</summary>
+    private LitShader Pick(bool instanced, Material material)
+    {
+        var f = instanced ? LitFeatures.Instanced : LitFeatures.None;
+        if (UsesFill(material)) f |= LitFeatures.Fill;
+        if (material.MainTexture != null) f |= LitFeatures.Textured;
+        if (material.Shader == MaterialShader.Unlit) f |= LitFeatures.Unlit;
+        else if (_scene.Shadow != null) f |= LitFeatures.Shadowed;
+        var shader = Variant(f);
+        shader.Use(_scene);
+        return shader;
+    }
 
     /// <summary>A material shows a partial fill (a bar) when its fill amount is below 1; 2 is "no fill".</summary>
     private static bool UsesFill(Material material) => material.GetFloat(FillId, 2f) < 1f;
 
-    private LitShader CompileLit(bool instanced, bool fill)
+    private LitShader Variant(LitFeatures f)
     {
-        var defines = "#version 330" + (instanced ? "\n#define INSTANCED" : "") + (fill ? "\n#define FILL" : "");
-        return new LitShader(Raylib.LoadShaderFromMemory(
-            Shaders.LitVertex.Replace("#version 330", defines, StringComparison.Ordinal),
-            Shaders.LitFragment.Replace("#version 330", defines, StringComparison.Ordinal)), instanced);
+        if (_variants.TryGetValue(f, out var shader)) return shader;
+        bool Has(LitFeatures x) => (f & x) != 0;
+        // The vertex stage depends on instancing alone, so that every variant puts a vertex at the same depth.
+        var vertexDefines = "#version 330" + (Has(LitFeatures.Instanced) ? "\n#define INSTANCED" : "");
+        var fragmentDefines = "#version 330"
+            + (Has(LitFeatures.Fill) ? "\n#define FILL" : "")
+            + (Has(LitFeatures.Textured) ? "\n#define TEXTURED" : "")
+            + (Has(LitFeatures.Shadowed) ? "\n#define SHADOW" : "")
+            + (Has(LitFeatures.Unlit) ? "\n#define UNLIT" : "")
+            + (Has(LitFeatures.DepthOnly) ? "\n#define DEPTH_ONLY" : "");
+        shader = new LitShader(Raylib.LoadShaderFromMemory(
+            Shaders.LitVertex.Replace("#version 330", vertexDefines, StringComparison.Ordinal),
+            Shaders.LitFragment.Replace("#version 330", fragmentDefines, StringComparison.Ordinal)), f);
+        _variants[f] = shader;
+        return shader;
     }
 
     private readonly List<(float Distance, (Mesh, Material) Key)> _opaqueOrder = new();
 
-    private void DrawOpaque(Vector3 eye)
+    /// <summary>
+    /// Batches whose sphere takes up at least this share of the view's half-height go through the depth
+    /// pre-pass. Smaller things gain little from it and would pay a draw call each.
+    /// </summary>
+    private const float PrepassShare = 0.1f;
+
+    /// <summary>
+    /// Whether a bounding sphere looks large from the eye (or holds it): large enough that laying down its
+    /// depth first saves shading what it hides. <paramref name="cotHalfFov"/> is the projection's y scale.
+    /// </summary>
+    public static bool LooksLarge(Vector3 centre, float radius, Vector3 eye, float cotHalfFov)
+    {
+        var d = Vector3.Distance(centre, eye);
+        return d <= radius || radius * MathF.Abs(cotHalfFov) >= PrepassShare * d;
+    }
+
+    private void DrawOpaque(Vector3 eye, float cotHalfFov, FrameProfile? profile)
     {
         // Nearest first, so hidden pixels fail the depth test before they are shaded; by the far side of
         // each batch's sphere, so the ground, the street and the horizon (large, behind everything) come last.
         _opaqueOrder.Clear();
         foreach (var (key, (centre, radius)) in _batchBounds) _opaqueOrder.Add((Vector3.Distance(centre, eye) + radius, key));
         _opaqueOrder.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        profile?.Begin("scene: depth pre-pass");
+        DrawDepthPrepass(eye, cotHalfFov);
+        profile?.Begin("scene: opaque");
         foreach (var (_, key) in _opaqueOrder)
         {
             var (mesh, material) = key;
             var transforms = _batches[key];
-            var gpu = _meshes.Get(mesh);
             Triangles += (long)mesh.TriangleCount * transforms.Count;
             var (bc, br) = _batchBounds[key];
             var shader = Pick(transforms.Count > 1, material);
             // Only the lamps that reach this batch are lit per pixel: most batches need none.
-            shader.SetPointsFor(bc, br);
-            if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            if (transforms.Count == 1)
-            {
-                _material.Shader = shader.Shader;
-                Bind(material, shader);
-                Raylib.DrawMesh(gpu, _material, transforms[0]);
-                DrawCalls++;
-            }
-            else
-            {
-                _material.Shader = shader.Shader;
-                Bind(material, shader);
-                for (var start = 0; start < transforms.Count; start += MaxInstances)
-                {
-                    var n = Math.Min(MaxInstances, transforms.Count - start);
-                    transforms.CopyTo(start, _instanceBuffer, 0, n);
-                    Raylib.DrawMeshInstanced(gpu, _material, _instanceBuffer, n);
-                    DrawCalls++;
-                }
-            }
-            if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+            _scene.ChooseLamps(bc, br);
+            shader.SetPoints(_scene);
+            Bind(material, shader);
+            DrawCalls += DrawBatch(mesh, material, transforms, shader);
         }
+    }
+
+    /// <summary>
+    /// Lays down the depth of the large batches (the level's buildings and ground, the horizon) before
+    /// anything is shaded, so that the shading pass lights each of their pixels once: within one big mesh
+    /// the triangles come in no useful order, and the houses behind the first row cost as much as it.
+    /// </summary>
+    private void DrawDepthPrepass(Vector3 eye, float cotHalfFov)
+    {
+        var any = false;
+        foreach (var (_, key) in _opaqueOrder)
+        {
+            var (mesh, material) = key;
+            var (bc, br) = _batchBounds[key];
+            // A bar may discard its empty part: it cannot promise its depth ahead. An unlit batch (the horizon)
+            // costs little more to shade than to lay down, and is still hidden by the lit ones' depth.
+            if (UsesFill(material) || material.Shader == MaterialShader.Unlit || !LooksLarge(bc, br, eye, cotHalfFov)) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                any = true;
+            }
+            var transforms = _batches[key];
+            PrepassDraws += DrawBatch(mesh, material, transforms, Variant(transforms.Count > 1 ? LitFeatures.DepthOnly | LitFeatures.Instanced : LitFeatures.DepthOnly));
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Draws one batch, instanced when it holds more than one; returns the draw calls it took.</summary>
+    private int DrawBatch(Mesh mesh, Material material, List<Matrix4x4> transforms, LitShader shader)
+    {
+        var calls = 0;
+        var gpu = _meshes.Get(mesh);
+        _material.Shader = shader.Shader;
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (transforms.Count == 1)
+        {
+            Raylib.DrawMesh(gpu, _material, transforms[0]);
+            calls++;
+        }
+        else
+        {
+            for (var start = 0; start < transforms.Count; start += MaxInstances)
+            {
+                var n = Math.Min(MaxInstances, transforms.Count - start);
+                transforms.CopyTo(start, _instanceBuffer, 0, n);
+                Raylib.DrawMeshInstanced(gpu, _material, _instanceBuffer, n);
+                calls++;
+            }
+        }
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        return calls;
     }
 
     private void DrawTransparent()
@@ -530,7 +624,8 @@ public sealed partial class SceneRenderer : IDisposable
             if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
             var world = r.Node.LocalToWorld;
             var (tc, tr) = Frustum.WorldSphere(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, world);
-            shader.SetPointsFor(tc, tr);
+            _scene.ChooseLamps(tc, tr);
+            shader.SetPoints(_scene);
             Bind(material, shader);
             Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(world));
             if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -545,7 +640,7 @@ public sealed partial class SceneRenderer : IDisposable
         var tex = material.MainTexture is { } t ? Textures.Get(t) : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[0].Texture = tex;
         _material.Maps[0].Color = ToRaylib(material.Color);
-        shader.SetMaterial(material.GetFloat(FillId, 2f), material.GetColor(EmptyId, Color.Clear), material.GetFloat(EmissionId, 0f), material.Shader == MaterialShader.Unlit);
+        shader.SetMaterial(material.GetFloat(FillId, 2f), material.GetColor(EmptyId, Color.Clear), material.GetFloat(EmissionId, 0f));
     }
 
     private void DrawParticles(RenderingSystem system, Camera cam)
@@ -736,7 +831,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        foreach (var lit in _allLit) Raylib.UnloadShader(lit.Shader);
+        foreach (var lit in _variants.Values) Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(_grade);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_depthInstanced);

@@ -4,11 +4,19 @@ namespace Grimscope.Desktop.Rendering;
 /// GLSL 330 sources of the game's own shaders. The lit shader gives the flat low-poly look: face
 /// normals from the mesh, hemisphere ambient and up to two suns per vertex (the same over a flat
 /// face), up to four point lamps per pixel (only those that reach the object), linear fog. With
-/// shadows on, the first sun is kept apart per vertex and scaled per pixel by its shadow map (four
-/// filtered taps, only on faces that see the sun). The instanced variant takes the model matrix per
+/// shadows on, the first sun is kept apart per vertex and scaled per pixel by its shadow map (one
+/// filtered compare, only on faces that see the sun). The instanced variant takes the model matrix per
 /// instance, for crowds of equal parts.
 ///
-/// Delicate: the instance matrix sits at attribute location 10 in every instanced shader. An instanced
+/// The fragment shader is compiled in variants (see <see cref="LitFeatures"/>), so that a draw pays
+/// only for what it uses: a texture fetch only with a texture, the shadow compare only with a shadow
+/// map, no lighting at all for unlit materials, and nothing but depth for the pre-pass. Under a software
+/// rasteriser every instruction is paid per pixel, whether a branch would have skipped it or not.
+///
+/// Delicate: every variant of one instancing kind shares the same vertex source, and its position is
+/// invariant, so the depth pre-pass and the shading pass write bit-equal depths and the shading pass
+/// passes its less-or-equal test exactly on the pixels the pre-pass kept.
+/// The instance matrix sits at attribute location 10 in every instanced shader. An instanced
 /// draw leaves its attribute locations set up as per-instance arrays in the mesh's vertex array; were
 /// the depth shader's matrix placed by the linker (on 1 to 4, say), the next plain draw of that mesh
 /// would read its texture coordinates, normals and colours from a freed instance buffer.
@@ -38,6 +46,7 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragLight;
         out vec3 fragSun;
+        invariant gl_Position;
         void main()
         {
         #ifdef INSTANCED
@@ -73,10 +82,11 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragLight;
         in vec3 fragSun;
+        out vec4 finalColor;
+        #ifdef DEPTH_ONLY
+        void main() { finalColor = vec4(0.0); }
+        #else
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
-        uniform vec2 shadowTexel;
         uniform vec4 colDiffuse;
         uniform vec3 eyePos;
         uniform vec3 pointPos[4];
@@ -84,31 +94,33 @@ internal static class Shaders
         uniform float pointRange[4];
         uniform int pointCount;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        // Fog amount = distance * x + y, so that no fog is (0, 0) and costs no branch.
+        uniform vec2 fogLine;
         uniform float fillAmount;
         uniform vec4 emptyColor;
         uniform float emission;
-        uniform float unlit;
-        out vec4 finalColor;
-        // 1 in full sun, 0 in shadow: four taps half a texel apart, so edges are soft rather than stepped.
+        #ifdef SHADOW
+        uniform sampler2DShadow shadowMap;
+        uniform mat4 lightVP;
+        uniform vec2 shadowTexel;
+        // 1 in full sun, 0 in shadow. One compare with linear filtering: the sampler weighs the four texels
+        // round the point, so edges are soft rather than stepped, for the price of one fetch.
         float SunVisible()
         {
             // Pushed out along the face normal by a texel and a half, so a face does not shadow itself.
             vec4 c = lightVP * vec4(fragPos + fragNormal * shadowTexel.y * 1.5, 1.0);
             vec3 p = c.xyz * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float depth = p.z - 0.0008;
-            float lit = 0.0;
-            vec2 o = vec2(shadowTexel.x * 0.5);
-            lit += depth <= texture(shadowMap, p.xy + vec2(-o.x, -o.y)).r ? 1.0 : 0.0;
-            lit += depth <= texture(shadowMap, p.xy + vec2(o.x, -o.y)).r ? 1.0 : 0.0;
-            lit += depth <= texture(shadowMap, p.xy + vec2(-o.x, o.y)).r ? 1.0 : 0.0;
-            lit += depth <= texture(shadowMap, p.xy + vec2(o.x, o.y)).r ? 1.0 : 0.0;
-            return lit * 0.25;
+            return texture(shadowMap, vec3(p.xy, p.z - 0.0008));
         }
+        #endif
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
         #ifdef FILL
             // Only bars use it: a shader that may discard loses the early depth test, so the rest go without.
             if (fragUv.x > fillAmount)
@@ -117,8 +129,13 @@ internal static class Shaders
                 base = emptyColor;
             }
         #endif
+        #ifdef UNLIT
+            vec3 rgb = base.rgb;
+        #else
             vec3 light = fragLight;
+        #ifdef SHADOW
             if (fragSun.r + fragSun.g + fragSun.b > 0.0) light += fragSun * SunVisible();
+        #endif
             vec3 n = fragNormal;
             for (int i = 0; i < pointCount; i++)
             {
@@ -127,11 +144,12 @@ internal static class Shaders
                 float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 light += pointColor[i] * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
-            vec3 rgb = mix(base.rgb * light, base.rgb, clamp(max(unlit, emission), 0.0, 1.0));
-            float fog = 0.0;
-            if (fogRange.y > fogRange.x) fog = clamp((length(fragPos - eyePos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            vec3 rgb = mix(base.rgb * light, base.rgb, clamp(emission, 0.0, 1.0));
+        #endif
+            float fog = clamp(length(fragPos - eyePos) * fogLine.x + fogLine.y, 0.0, 1.0);
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
+        #endif
         """;
 
     /// <summary>Depth only, for the shadow map (the instanced variant as for the lit shader).</summary>

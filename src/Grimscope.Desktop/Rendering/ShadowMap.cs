@@ -36,8 +36,18 @@ public sealed class ShadowMap : IDisposable
         _target.Depth.Height = Size;
         _target.Depth.Mipmaps = 1;
         _target.Depth.Format = (PixelFormat)19;
+        // Read through a shadow sampler: one fetch compares the four texels round a point and blends the
+        // answers (2x2 percentage-closer filtering), which the lit shader would otherwise do in four taps.
+        Rlgl.EnableTexture(_target.Depth.Id);
+        Rlgl.TextureParameters(_target.Depth.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(_target.Depth.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.EnableTexture(_target.Depth.Id);
+        GlNative.TexParameter(GlNative.TextureCompareMode, GlNative.CompareRefToTexture);
+        GlNative.TexParameter(GlNative.TextureCompareFunc, GlNative.LessOrEqual);
+        Rlgl.DisableTexture();
         Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Ready = Rlgl.FramebufferComplete(_target.Id);
+        // Without the compare mode the shadow sampler would read garbage: no shadows rather than wrong ones.
+        Ready = GlNative.Available && Rlgl.FramebufferComplete(_target.Id);
         Rlgl.DisableFramebuffer();
     }
 

@@ -78,6 +78,9 @@ public sealed class BackendManager : Singleton<BackendManager>
 
     public void GetLeaderboard()
     {
+        // The older load stops here, not when the new answer comes: left running, it would go on
+        // adding its rows to the list just cleared, so the board showed a later row alone.
+        StopRoutine(_loadRoutine);
         _leaderboardResult.Clear();
         Send(Transport.GetLeaderboardAsync(BestTimeStatistic, 0, LeaderboardSize), entries =>
         {

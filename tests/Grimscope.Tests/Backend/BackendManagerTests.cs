@@ -114,6 +114,32 @@ public class BackendManagerTests
     }
 
     [Fact]
+    public void A_load_started_while_an_older_one_fills_its_rows_never_ends_with_the_older_ones_rows()
+    {
+        var backend = new FakeBackend { leaderboard = () => [new("a", "A", 30), new("b", "B", 42), new("c", "C", 50)] };
+        using var host = Start(backend);
+        Assert.True(StepUntil(host, () => BackendManager.Instance.HasSignedIn));
+        var ready = 0;
+        EventManager.Instance.ONLeaderBoardReady += () => ready++;
+        var rows = BackendManager.Instance.GetLeaderboardInfo();
+        BackendManager.Instance.GetLeaderboard();
+        Assert.True(StepUntil(host, () => rows.Count == 1));
+
+        // The second answer is slow: until it comes, the first load must add nothing more.
+        var answer = new TaskCompletionSource();
+        backend.holdLeaderboard = answer.Task;
+        BackendManager.Instance.GetLeaderboard();
+        host.RunFor(3f);
+        Assert.Empty(rows);
+        Assert.Equal(0, ready);
+
+        answer.SetResult();
+        Assert.True(StepUntil(host, () => ready > 0));
+        Assert.Equal(["1", "2", "3"], rows.Select(r => r[0]));
+        Assert.Equal(1, ready);
+    }
+
+    [Fact]
     public void A_submitted_time_announces_the_update_at_once_and_reloads_the_rows_one_second_per_entry_after_a_pause()
     {
         var backend = new FakeBackend { leaderboard = () => [new("a", "A", 30), new("b", "B", 42)] };

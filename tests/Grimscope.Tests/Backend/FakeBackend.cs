@@ -19,6 +19,9 @@ public sealed class FakeBackend : IBackendTransport
 
     public bool answerOnPool;
 
+    /// <summary>When set, leaderboard answers wait for it, as a slow server's would.</summary>
+    public Task? holdLeaderboard;
+
     private Task<T> Later<T>(Func<T> answer) => answerOnPool ? Task.Run(answer) : Task.FromResult(answer());
 
     public Task<BackendResult<bool>> SignInWithCustomIdAsync(string customId, bool createAccount, CancellationToken cancellationToken = default)
@@ -39,6 +42,10 @@ public sealed class FakeBackend : IBackendTransport
     public Task<BackendResult<IReadOnlyList<BackendLeaderboardEntry>>> GetLeaderboardAsync(string statisticName, int start, int max, CancellationToken cancellationToken = default)
     {
         lastLeaderboardRequest = (statisticName, start, max);
+        if (holdLeaderboard is { } hold)
+        {
+            return hold.ContinueWith(_ => BackendResult<IReadOnlyList<BackendLeaderboardEntry>>.Success(leaderboard()), TaskScheduler.Default);
+        }
         return Later(() => BackendResult<IReadOnlyList<BackendLeaderboardEntry>>.Success(leaderboard()));
     }
 
