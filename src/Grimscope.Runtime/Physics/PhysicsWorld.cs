@@ -48,12 +48,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private bool _dirty;
     private bool _entriesUnsorted;
     private double _accumulator;
-    private int _substeps = 4;
+    private int _substeps = 2;
     private int _nextColliderId;
 
     public PhysicsWorld()
     {
-        _world = new World { SubstepCount = 4, SolverIterations = (8, 4), Gravity = new JVector(0f, -9.81f, 0f) };
+        _world = new World { SubstepCount = 2, SolverIterations = (6, 2), Gravity = new JVector(0f, -9.81f, 0f) };
         // Pairs that never push are dropped before their shapes are tested, not after (the costly part).
         _world.BroadPhaseFilter = this;
         _world.NarrowPhaseFilter = null;
