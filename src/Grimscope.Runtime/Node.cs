@@ -28,6 +28,9 @@ public sealed class Node
     /// <summary>Bumped each time the world matrix is recomputed, so caches can tell when to refresh.</summary>
     public int Version { get; private set; }
 
+    /// <summary>True while a change to this node or an ancestor has not yet been folded into its world matrix.</summary>
+    internal bool IsStale => _dirty;
+
     public Node GetChild(int index) => _children[index];
 
     public Node Root

@@ -14,6 +14,7 @@ namespace Grimscope.Runtime.Navigation;
 public sealed class NavAgent : Component
 {
     private const float AvoidHorizon = 1.5f;
+    private const float SameTargetDistance = 0.05f;
 
     private readonly List<Vector3> _corners = new();
     private NavigationWorld? _world;
@@ -22,6 +23,8 @@ public sealed class NavAgent : Component
     private Vector3 _destination;
     private bool _hasDestination;
     private bool _placed;
+    private NavSurface? _plannedOn;
+    private int _plannedBake;
 
     public float Speed { get; set; } = 3.5f;
     public float Acceleration { get; set; } = 8f;
@@ -81,6 +84,12 @@ public sealed class NavAgent : Component
     /// <summary>Plans a path to <paramref name="target"/>; false when the agent is not on a surface.</summary>
     public bool SetDestination(Vector3 target)
     {
+        // Asked again for the same spot (a chaser re-aiming at a victim who stands still): the path in hand
+        // still leads there while the way to its next corner is open, so the search is not run again.
+        if (_hasDestination && HasPath && Vector3.DistanceSquared(target, _destination) < SameTargetDistance * SameTargetDistance
+            && Surface is { } surface && surface == _plannedOn && surface.BakeCount == _plannedBake
+            && surface.LineWalkable(Node.Position, _corners[_corner]))
+            return true;
         _destination = target;
         _hasDestination = true;
         return Replan();
@@ -133,9 +142,12 @@ public sealed class NavAgent : Component
     {
         _corners.Clear();
         _corner = 0;
+        _plannedOn = null;
         var surface = Surface;
         if (surface == null) return false;
         if (!surface.FindPath(Node.Position, _destination, _corners)) return false;
+        _plannedOn = surface;
+        _plannedBake = surface.BakeCount;
         _corner = 1;
         return true;
     }

@@ -30,6 +30,9 @@ public sealed class NavSurface
     public float CellSize { get; }
     public float AgentRadius { get; }
     public bool IsBaked { get; private set; }
+
+    /// <summary>Bakes so far: a path planned at an earlier bake may cross what is now blocked.</summary>
+    public int BakeCount { get; private set; }
     public int Width { get; private set; }
     public int Depth { get; private set; }
     public Vector2 Origin { get; private set; }
@@ -69,6 +72,7 @@ public sealed class NavSurface
 
     public void Bake()
     {
+        BakeCount++;
         if (_grounds.Count == 0)
         {
             Width = Depth = 0;

@@ -48,6 +48,9 @@ internal sealed class BodyEntry
     public Vector3 SyncedPosition { get; set; }
     public Quaternion SyncedRotation { get; set; }
 
+    /// <summary>The node's <see cref="Node.Version"/> at that exchange: a fresh node of the same version has not moved.</summary>
+    public int SyncedVersion { get; set; } = -1;
+
     public bool IsStatic => Body == null;
     public bool IsKinematic => Body is { IsKinematic: true };
     public bool IsDynamic => Body is { IsKinematic: false };

@@ -48,12 +48,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private bool _dirty;
     private bool _entriesUnsorted;
     private double _accumulator;
-    private int _substeps = 4;
+    private int _substeps = 2;
     private int _nextColliderId;
 
     public PhysicsWorld()
     {
-        _world = new World { SubstepCount = 4, SolverIterations = (8, 4), Gravity = new JVector(0f, -9.81f, 0f) };
+        _world = new World { SubstepCount = 2, SolverIterations = (6, 2), Gravity = new JVector(0f, -9.81f, 0f) };
         // Pairs that never push are dropped before their shapes are tested, not after (the costly part).
         _world.BroadPhaseFilter = this;
         _world.NarrowPhaseFilter = null;
@@ -412,6 +412,16 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         foreach (var e in _entries)
         {
             var node = e.Node;
+            if (!node.IsStale && node.Version == e.SyncedVersion)
+            {
+                // Unmoved since the last step (most static colliders, a frozen body): a kinematic one stops.
+                if (e.IsKinematic && e.JBody.IsActive && (e.JBody.Velocity != JVector.Zero || e.JBody.AngularVelocity != JVector.Zero))
+                {
+                    e.JBody.Velocity = JVector.Zero;
+                    e.JBody.AngularVelocity = JVector.Zero;
+                }
+                continue;
+            }
             var pos = node.Position;
             var rot = node.Rotation;
             if (e.IsKinematic)
@@ -439,6 +449,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             }
             e.SyncedPosition = pos;
             e.SyncedRotation = rot;
+            e.SyncedVersion = node.Version;
         }
     }
 
@@ -476,6 +487,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         // Anything else is Jitter's to report.
         if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+        // Jitter itself skips a pair with no awake dynamic body; say so before the look-ups below, as most
+        // pairs are of that kind (animated hit zones on the ground, props at rest).
+        var ja = shapeA.RigidBody;
+        var jb = shapeB.RigidBody;
+        if (ja != null && jb != null)
+        {
+            var dynamicA = ja.MotionType == MotionType.Dynamic;
+            var dynamicB = jb.MotionType == MotionType.Dynamic;
+            if (!dynamicA && !dynamicB) return false;
+            if (!ja.IsActive && !jb.IsActive) return false;
+        }
         if (!_shapeOwners.TryGetValue(shapeA, out var a) || !_shapeOwners.TryGetValue(shapeB, out var b)) return false;
         if (a.IsTrigger || b.IsTrigger) return false;
         if (!LayersCollide(a.Layer, b.Layer)) return false;

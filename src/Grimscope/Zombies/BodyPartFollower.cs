@@ -11,6 +11,9 @@ public class BodyPartFollower : Component
 {
     public Node? bone;
 
+    private Node? _followed;
+    private int _followedVersion;
+
     protected override void OnStart() => Follow();
 
     protected override void OnLateUpdate() => Follow();
@@ -18,7 +21,13 @@ public class BodyPartFollower : Component
     private void Follow()
     {
         if (bone == null) return;
-        Node.Position = bone.Position;
-        Node.Rotation = bone.Rotation;
+        var position = bone.Position;
+        var rotation = bone.Rotation;
+        // A bone whose world pose has not changed since the last frame (a body at rest) needs no copy.
+        if (bone == _followed && bone.Version == _followedVersion) return;
+        Node.Position = position;
+        Node.Rotation = rotation;
+        _followed = bone;
+        _followedVersion = bone.Version;
     }
 }

@@ -48,6 +48,37 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_asked_again_for_the_same_spot_keeps_walking_around_walls_and_a_rebake_makes_it_plan_anew()
+    {
+        NavSurface? surface = null;
+        var (engine, host) = Field(s => { surface = s; s.AddObstacle(new Vector3(0f, 1f, 0f), new Vector3(8f, 2f, 1f)); });
+        using var _ = host;
+        var agent = Agent(engine, "Chaser", new Vector3(0f, 0f, -5f), stopping: 0.5f);
+        var goal = new Vector3(0f, 0f, 5f);
+        var crossedWall = false;
+        var frames = 0;
+        agent.SetDestination(goal);
+
+        // Re-asked for the goal every few frames, the way a chaser re-aims; a second wall goes up on the way.
+        var arrived = host.RunUntil(() =>
+        {
+            var p = agent.Node.Position;
+            crossedWall |= MathF.Abs(p.X) < 4f && MathF.Abs(p.Z) < 0.5f;
+            crossedWall |= frames > 60 && p.X > -2f && p.X < 6f && MathF.Abs(p.Z - 2.5f) < 0.3f;
+            if (++frames == 60)
+            {
+                surface!.AddObstacle(new Vector3(2f, 1f, 2.5f), new Vector3(8f, 2f, 0.6f));
+                surface.Bake();
+            }
+            if (frames % 9 == 0) agent.SetDestination(goal + new Vector3(0.01f, 0f, 0f));
+            return Vector3.Distance(p, goal) <= 0.55f && agent.Velocity.Length() < 0.05f;
+        }, 20f);
+
+        Assert.True(arrived, $"agent ended at {agent.Node.Position}");
+        Assert.False(crossedWall, "the agent walked through a wall");
+    }
+
+    [Fact]
     public void An_agent_faces_its_way_stops_on_command_and_resumes()
     {
         var (engine, host) = Field();

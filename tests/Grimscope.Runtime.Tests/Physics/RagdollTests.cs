@@ -15,7 +15,15 @@ public class RagdollTests
         scene.Host.Step();
         bodies[1].AddForceAtPosition(new Vector3(0f, 10f, 60f), bodies[1].Node.Position + new Vector3(0.1f, 0.2f, 0f), ForceMode.Impulse);
 
-        scene.Host.RunFor(6f);
+        // The joints hold while it falls too, not only once it lies still.
+        var worstGap = 0f;
+        for (var frame = 0; frame < 360; frame++)
+        {
+            scene.Host.Step();
+            foreach (var joint in joints)
+                worstGap = Math.Max(worstGap, Vector3.Distance(joint.Node.TransformPoint(joint.Anchor), joint.ConnectedBody!.Node.TransformPoint(anchorsInParent[joint])));
+        }
+        Assert.True(worstGap < 0.03f, $"a joint opened by {worstGap} during the fall");
 
         foreach (var body in bodies)
         {

@@ -116,6 +116,30 @@ public class ZombieBehaviourTests
     }
 
     [Fact]
+    public void A_dead_zombie_falls_then_is_frozen_where_it_came_to_rest()
+    {
+        // Two zombies: the last one would wait for the bullet-time shot.
+        var f = ZombieFixture.Build(zombies: 2, companionAt: new Vector3(0f, 0f, 1f), placeAt: i => new Vector3(i * 6f, 0f, 0f)).Start();
+        Assert.True(f.engine.RunUntilTrue(() => f.Controller(0).IsBiting, 2f));
+        f.Shoot(0, BodyPart.Head);
+        f.Shoot(0, BodyPart.Body);
+        var ragdoll = f.zombies[0].GetComponent<ZombieRagdoll>()!;
+        var hips = f.Zone(0, "Hips").Node;
+        var standing = hips.Position.Y;
+
+        f.engine.Run(ZombieRagdoll.FallTime * 0.5f);
+        Assert.False(ragdoll.IsSettled, "it must get time to fall first");
+        Assert.True(f.engine.RunUntilTrue(() => ragdoll.IsSettled, ZombieRagdoll.SettleAfter + 0.5f));
+
+        Assert.True(hips.Position.Y < 0.4f && hips.Position.Y < standing, $"the body froze at {hips.Position.Y}, not on the ground");
+        Assert.All(ragdoll.Bodies, b => Assert.True(b.IsKinematic));
+        var poses = ragdoll.Bodies.Select(b => b.Node.Position).ToArray();
+        f.engine.Run(2f);
+        Assert.Equal(poses, ragdoll.Bodies.Select(b => b.Node.Position).ToArray());
+        Assert.All(f.zombies[0].GetComponentsInChildren<Collider>().Where(c => c.AttachedRigidBody != null && ragdoll.Bodies.Contains(c.AttachedRigidBody)), c => Assert.False(c.IsTrigger));
+    }
+
+    [Fact]
     public void Wanderers_patrol_twenty_points_inside_their_area_and_no_point_keeps_its_place_in_the_shuffle()
     {
         var engine = TestWorld.Create();
