@@ -6,23 +6,15 @@ namespace Grimscope.Server.Tests;
 /// <summary>A store written before events had ids and levels keeps its events and counts them in the summary.</summary>
 public sealed class AnalyticsMigrationTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "grimscope-migration-tests", Guid.NewGuid().ToString("N"));
+    private readonly SqliteTestFolder _folder = new("grimscope-migration-tests");
 
-    private string DatabasePath => Path.Combine(_folder, "grimscope.db");
+    private string DatabasePath => _folder.DatabasePath;
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Events_stored_before_ids_and_levels_are_read_into_the_summary_and_new_ids_still_count_once()
     {
-        Directory.CreateDirectory(_folder);
         await using (var old = new SqliteConnection($"Data Source={DatabasePath}"))
         {
             await old.OpenAsync();

@@ -11,23 +11,15 @@ namespace Grimscope.Server.Tests.Leaderboards;
 public sealed class SqliteSequenceTests : IDisposable
 {
     private const string OldPlayer = "0123456789abcdef0123456789abcdef";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "grimscope-sequence-tests", Guid.NewGuid().ToString("N"));
+    private readonly SqliteTestFolder _folder = new("grimscope-sequence-tests");
 
-    private string DatabasePath => Path.Combine(_folder, "grimscope.db");
+    private string DatabasePath => _folder.DatabasePath;
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task A_tie_reached_later_ranks_after_the_older_file_s_times_and_after_a_restart()
     {
-        Directory.CreateDirectory(_folder);
         await using (var old = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
         {
             await old.OpenAsync();

@@ -1,5 +1,4 @@
 using Grimscope.Services.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Grimscope.Server.Tests.Leaderboards;
 
@@ -12,13 +11,12 @@ public sealed class SqliteSubmitNameTests : IAsyncLifetime
 {
     private const string Player = "00000000000000000000000000000001";
     private const string Other = "00000000000000000000000000000002";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "grimscope-submit-name-tests", Guid.NewGuid().ToString("N"));
+    private readonly SqliteTestFolder _folder = new("grimscope-submit-name-tests");
     private SqliteGameStore _store = null!;
     private long _time = 1000;
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_folder);
         _store = await OpenAsync();
         await _store.CreateAccountAsync("player", Player, DateTimeOffset.UnixEpoch, CancellationToken.None);
         await _store.CreateAccountAsync("other", Other, DateTimeOffset.UnixEpoch, CancellationToken.None);
@@ -27,8 +25,7 @@ public sealed class SqliteSubmitNameTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _store.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     [Fact]
@@ -66,7 +63,7 @@ public sealed class SqliteSubmitNameTests : IAsyncLifetime
 
     private async Task<SqliteGameStore> OpenAsync()
     {
-        var store = new SqliteGameStore(Path.Combine(_folder, "grimscope.db"));
+        var store = new SqliteGameStore(_folder.DatabasePath);
         await store.InitializeAsync(CancellationToken.None);
         return store;
     }
