@@ -9,7 +9,7 @@ public sealed class CommandLine
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
         "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
-        "                 [--shadows on|off] [--culling on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot [--bench-load N]] [--paced-loads on|off]";
+        "                 [--shadows on|off] [--culling on|off] [--shadow-cache on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot [--bench-load N]] [--paced-loads on|off]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -39,6 +39,9 @@ public sealed class CommandLine
 
     /// <summary>Frustum culling of renderers per camera (on unless turned off, to measure what it saves).</summary>
     public bool Culling { get; private set; } = true;
+
+    /// <summary>The still shadow casters' depth kept in a cache (on unless turned off, to measure what it saves).</summary>
+    public bool ShadowCache { get; private set; } = true;
 
     /// <summary>Background loads activate a slice per frame (on unless turned off, to measure what it saves).</summary>
     public bool PacedLoads { get; private set; } = true;
@@ -94,6 +97,7 @@ public sealed class CommandLine
                     case "--bench-boot": cl.BenchBoot = true; break;
                     case "--bench-load": cl.BenchLoad = NonNegativeInt(a, Value()); break;
                     case "--culling": cl.Culling = OnOff(a, Value()); break;
+                    case "--shadow-cache": cl.ShadowCache = OnOff(a, Value()); break;
                     case "--shadows": cl.Shadows = OnOff(a, Value()); break;
                     case "--paced-loads": cl.PacedLoads = OnOff(a, Value()); break;
                     case "--bench-scope": cl.BenchScope = true; break;

@@ -61,7 +61,7 @@ public sealed class WindowHost
         var textures = new TextureCache();
         var shadows = GraphicsSettings.ResolveShadows(_dataDir, _cl.Shadows, out var settingsError);
         if (settingsError != null) Console.Error.WriteLine($"grimscope: warning: could not remember the graphics choice: {settingsError}");
-        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows };
+        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows, ShadowCacheEnabled = _cl.ShadowCache };
         if (_cl.Profile) renderer.Profile = new FrameProfile();
         var audio = Audio.RaylibAudioOutput.Open(engine);
         using var desktopNotifications = Platform.DesktopNotifications.Attach(engine);
@@ -124,6 +124,7 @@ public sealed class WindowHost
         var limit = _cl.QuitAfter ?? float.PositiveInfinity;
         var watch = new Stopwatch();
         var frames = 0;
+        var benchCpuFrom = TimeSpan.Zero;
 
         engine.Scenes.LoadScene(_cl.Scene ?? 0);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
@@ -185,11 +186,15 @@ public sealed class WindowHost
 
             if (bench != null && frames > WarmUpFrames && !_benchWaiting && frames > _benchTimeFrom)
             {
+                // Processor time of all the process's threads (the rasteriser's too): a figure of the work a frame takes
+                // that other programs on the machine disturb far less than the wall time.
+                if (times.Count == 0) benchCpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 if (times.Count >= bench)
                 {
-                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters)" : "off")}";
-                    Console.WriteLine(times.Summary(what));
+                    var cpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuFrom).TotalMilliseconds / Math.Max(1, times.Count - 1);
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters, {renderer.CachedShadowCasters} from the cache, cache drawn {renderer.ShadowCacheDraws} times)" : "off")}";
+                    Console.WriteLine(times.Summary(what) + FormattableString.Invariant($", cpu {cpu:0.00} ms a frame"));
                     if (renderer.Profile != null) Console.WriteLine(renderer.Profile.Summary());
                     break;
                 }

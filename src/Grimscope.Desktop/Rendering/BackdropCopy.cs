@@ -24,6 +24,7 @@ internal sealed class BackdropCopy : IDisposable
     private static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
     private static unsafe delegate* unmanaged<uint> _getError;
     private static bool _refused;
+    private static bool _depthRefused;
 
     private RenderTexture2D _target;
     private bool _has;
@@ -64,17 +65,31 @@ internal sealed class BackdropCopy : IDisposable
     private static bool Blit(uint from, uint to, int width, int height) => BlitFramebuffers(from, to, width, height, withDepth: false);
 
     /// <summary>Copies one framebuffer (0: the screen) onto another of the same size, the depth too when asked; false when the driver refuses.</summary>
-    public static unsafe bool BlitFramebuffers(uint from, uint to, int width, int height, bool withDepth)
+    public static bool BlitFramebuffers(uint from, uint to, int width, int height, bool withDepth) =>
+        Supported && Copy(from, to, 0, 0, width, height, ColorBufferBit | (withDepth ? DepthBufferBit : 0));
+
+    /// <summary>
+    /// Copies the depth of a <paramref name="width"/> x <paramref name="height"/> window of one framebuffer, from
+    /// (<paramref name="fromX"/>, <paramref name="fromY"/>), onto the whole of another of the same depth format;
+    /// false when the driver refuses.
+    /// </summary>
+    public static bool CopyDepth(uint from, uint to, int fromX, int fromY, int width, int height) =>
+        DepthCopySupported && Copy(from, to, fromX, fromY, width, height, DepthBufferBit);
+
+    public static unsafe bool DepthCopySupported => _blit != null && !_depthRefused;
+
+    private static unsafe bool Copy(uint from, uint to, int fromX, int fromY, int width, int height, uint buffers)
     {
-        if (!Supported) return false;
         Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < 8 && _getError() != NoError; i++) { }
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        _blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit | (withDepth ? DepthBufferBit : 0), Nearest);
+        _blit(fromX, fromY, fromX + width, fromY + height, 0, 0, width, height, buffers, Nearest);
         var refused = _getError() != NoError;
         Rlgl.BindFramebuffer(Framebuffer, 0);
-        if (refused) _refused = true;
+        // A refused depth copy says nothing of colour copies: it turns off only itself.
+        if (refused && buffers == DepthBufferBit) _depthRefused = true;
+        else if (refused) _refused = true;
         return !refused;
     }
 

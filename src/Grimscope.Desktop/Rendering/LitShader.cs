@@ -27,7 +27,7 @@ internal enum LitFeatures
 internal sealed class LitShader
 {
     private readonly int _eye, _sky, _ground, _sunDir, _sunColor, _sunCount, _pointPos, _pointColor, _pointRange, _pointCount, _fogColor, _fogLine;
-    private readonly int _fill, _empty, _emission, _shadowSun, _lightVp, _shadowTexel;
+    private readonly int _fill, _empty, _emission, _shadowSun, _lightVp, _shadowTexel, _shadowBias;
     private int _sceneVersion = -1;
     private long _lastPointKey = -1;
 
@@ -43,7 +43,7 @@ internal sealed class LitShader
         _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange"); _pointCount = L("pointCount");
         _fogColor = L("fogColor"); _fogLine = L("fogLine");
         _fill = L("fillAmount"); _empty = L("emptyColor"); _emission = L("emission");
-        _shadowSun = L("shadowSun"); _lightVp = L("lightVP"); _shadowTexel = L("shadowTexel");
+        _shadowSun = L("shadowSun"); _lightVp = L("lightVP"); _shadowTexel = L("shadowTexel"); _shadowBias = L("shadowBias");
         // Drawing binds material map 1 to texture unit 1 and names it through this location (-1 without shadows).
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = L("shadowMap");
     }
@@ -76,7 +76,8 @@ internal sealed class LitShader
         Raylib.SetShaderValue(Shader, _shadowSun, shadowed ? 1 : 0, ShaderUniformDataType.Int);
         if (!shadowed) return;
         Raylib.SetShaderValueMatrix(Shader, _lightVp, Matrix4x4.Transpose(scene.Shadow!.ViewProjection));
-        Raylib.SetShaderValue(Shader, _shadowTexel, new Vector2(1f / ShadowMap.Size, scene.Shadow.TexelWorld), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, _shadowTexel, new Vector2(1f / scene.Shadow.Resolution, scene.Shadow.TexelWorld), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, _shadowBias, scene.Shadow.Box.DepthBias, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sends the lamps <paramref name="scene"/> last chose, unless this variant already has that set.</summary>

@@ -41,7 +41,6 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
     private RMaterial _depthMaterial;
-    private ShadowMap? _shadowMap;
     private ShadowMap? _shadowThisFrame;
     private readonly int _gradeExposure, _gradeContrast, _gradeSaturation, _gradeTint, _gradeVignette, _gradeAspect;
     private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
@@ -59,6 +58,7 @@ public sealed partial class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         Textures = textures;
+        _isStill = _still.IsStill;
         // Every variant a draw can ask for (26 programs, some 80 ms under llvmpipe), made here rather than in the
         // middle of a frame the first time one is needed.
         foreach (var lighting in new[] { LitFeatures.None, LitFeatures.Shadowed, LitFeatures.Unlit })
@@ -106,9 +106,6 @@ public sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Real-time shadows of the main light (the graphics quality setting).</summary>
     public bool Shadows { get; set; }
-
-    /// <summary>Renderers drawn into the shadow map in the last frame.</summary>
-    public int ShadowCasters { get; private set; }
 
     /// <summary>Times of the last frame's passes, when profiling.</summary>
     public FrameProfile? Profile { get; set; }
@@ -335,74 +332,6 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
-    /// <summary>
-    /// The shadow map for this frame, fitted round the view of the first screen camera and lit by the
-    /// strongest sun it sees; null when there is no such sun (or the driver has no depth targets).
-    /// </summary>
-    private ShadowMap? DrawShadowMap(RenderingSystem system, int width, int height)
-    {
-        ShadowCasters = 0;
-        var focus = system.CamerasInDrawOrder().FirstOrDefault(c => c.TargetTexture == null);
-        if (focus == null) return null;
-        Light? sun = null;
-        foreach (var light in system.Lights)
-        {
-            if (light.Type != LightType.Directional || light.Intensity <= 0f) continue;
-            if ((focus.CullingMask & (1 << (light.Object.Layer & 31))) == 0) continue;
-            if (sun == null || light.Intensity > sun.Intensity) sun = light;
-        }
-        if (sun == null) return null;
-        _shadowMap ??= new ShadowMap();
-        if (!_shadowMap.Ready) return null;
-        var aspect = width / (float)Math.Max(1, height);
-        // A narrow view (the scope) looks further: its slice reaches further out for the same area.
-        var reach = Math.Clamp(60f / MathF.Max(1f, focus.FieldOfView), 1f, 2.5f);
-        _shadowMap.Fit(sun.Node.Forward, focus.Node.Position, focus.Node.Rotation, focus.FieldOfView, aspect, MathF.Min(focus.FarClip, ShadowMap.Distance * reach));
-
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(_shadowMap.Target);
-        // Depth is all the map holds: with colour writes off, the clear and the casters touch the depth alone.
-        Rlgl.ColorMask(false, false, false, false);
-        Raylib.ClearBackground(RColor.White);
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Orthographic));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadowMap.Projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_shadowMap.View));
-        // Back faces only (unflipped, our clockwise fronts are the side GL culls as back): a lit face then
-        // never meets its own depth, so low sun on flat tops leaves no stripes. Double-sided materials
-        // (open meshes, signs) draw both faces so that they still cast.
-        Rlgl.SetCullFace(1);
-        Rlgl.EnableBackfaceCulling();
-        CollectBatches(system, focus.CullingMask, focus.Node.Position, new Frustum(_shadowMap.ViewProjection), opaqueOnly: true);
-        foreach (var ((mesh, material), transforms) in _batches)
-        {
-            var gpu = _meshes.Get(mesh);
-            ShadowCasters += transforms.Count;
-            if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            else Rlgl.EnableBackfaceCulling();
-            if (transforms.Count == 1)
-            {
-                _depthMaterial.Shader = _depth;
-                Raylib.DrawMesh(gpu, _depthMaterial, transforms[0]);
-                DrawCalls++;
-                continue;
-            }
-            _depthMaterial.Shader = _depthInstanced;
-            for (var start = 0; start < transforms.Count; start += MaxInstances)
-            {
-                var n = Math.Min(MaxInstances, transforms.Count - start);
-                transforms.CopyTo(start, _instanceBuffer, 0, n);
-                Raylib.DrawMeshInstanced(gpu, _depthMaterial, _instanceBuffer, n);
-                DrawCalls++;
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        return _shadowMap;
-    }
-
     private static unsafe Shader LoadInstancedDepth()
     {
         var shader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex.Replace("#version 330", "#version 330\n#define INSTANCED", StringComparison.Ordinal), Shaders.DepthFragment);
@@ -429,7 +358,7 @@ public sealed partial class SceneRenderer : IDisposable
             if (only != null && !only(r)) continue;
             var world = r.Node.LocalToWorld;
             // Ground, roads and markings lie flat: they take shadows but cast none worth a pass over the whole map.
-            if (opaqueOnly && HeightOf(mesh.BoundsExtents, world) < FlatCaster) continue;
+            if (opaqueOnly && StillCasters.HeightOf(mesh.BoundsExtents, world) < StillCasters.FlatHeight) continue;
             var (centre, radius) = Frustum.WorldSphere(mesh.BoundsCenter, mesh.BoundsExtents, world);
             if (FrustumCulling && !frustum.Intersects(centre, radius))
             {
@@ -461,12 +390,6 @@ public sealed partial class SceneRenderer : IDisposable
             batch.Add(Matrix4x4.Transpose(world));
         }
     }
-
-    private const float FlatCaster = 0.06f;
-
-    /// <summary>The world height of a box of half-extents <paramref name="e"/> under <paramref name="world"/>.</summary>
-    private static float HeightOf(Vector3 e, in Matrix4x4 world) =>
-        2f * (MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z);
 
     private static (Vector3, float) Merge(Vector3 c1, float r1, Vector3 c2, float r2)
     {
@@ -835,7 +758,7 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(_grade);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_depthInstanced);
-        _shadowMap?.Dispose();
+        DisposeShadows();
         Raylib.UnloadTexture(_particleTexture);
         if (_ownsFont) Raylib.UnloadFont(_font);
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);

@@ -5,7 +5,7 @@ namespace Grimscope.Desktop.Rendering;
 /// normals from the mesh, hemisphere ambient and up to two suns per vertex (the same over a flat
 /// face), up to four point lamps per pixel (only those that reach the object), linear fog. With
 /// shadows on, the first sun is kept apart per vertex and scaled per pixel by its shadow map (one
-/// filtered compare, only on faces that see the sun). The instanced variant takes the model matrix per
+/// filtered compare, only on faces that see the sun, at a place in the map worked out per vertex). The instanced variant takes the model matrix per
 /// instance, for crowds of equal parts.
 ///
 /// The fragment shader is compiled in variants (see <see cref="LitFeatures"/>), so that a draw pays
@@ -40,12 +40,15 @@ internal static class Shaders
         uniform vec3 sunColor[2];
         uniform int sunCount;
         uniform int shadowSun;
+        uniform mat4 lightVP;
+        uniform vec2 shadowTexel;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLight;
         out vec3 fragSun;
+        out vec3 fragShadow;
         invariant gl_Position;
         void main()
         {
@@ -71,6 +74,10 @@ internal static class Shaders
             fragLight = light;
             // The shadowed sun, left for the pixel to scale by what the shadow map says.
             fragSun = shadowSun > 0 ? sunColor[0] * max(dot(n, -sunDir[0]), 0.0) : vec3(0.0);
+            // Where the point falls in the shadow map, pushed out along the face normal by a texel and a half
+            // so that a face does not shadow itself. The light's box is orthographic, so this is affine in the
+            // position and interpolates to exactly what the pixel would work out for itself.
+            fragShadow = (lightVP * vec4(world.xyz + n * shadowTexel.y * 1.5, 1.0)).xyz * 0.5 + 0.5;
         }
         """;
 
@@ -100,18 +107,17 @@ internal static class Shaders
         uniform vec4 emptyColor;
         uniform float emission;
         #ifdef SHADOW
+        in vec3 fragShadow;
         uniform sampler2DShadow shadowMap;
-        uniform mat4 lightVP;
-        uniform vec2 shadowTexel;
+        // Depth units of the map that keep a lit face out of its own shadow (the same length of world in any map).
+        uniform float shadowBias;
         // 1 in full sun, 0 in shadow. One compare with linear filtering: the sampler weighs the four texels
         // round the point, so edges are soft rather than stepped, for the price of one fetch.
         float SunVisible()
         {
-            // Pushed out along the face normal by a texel and a half, so a face does not shadow itself.
-            vec4 c = lightVP * vec4(fragPos + fragNormal * shadowTexel.y * 1.5, 1.0);
-            vec3 p = c.xyz * 0.5 + 0.5;
+            vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            return texture(shadowMap, vec3(p.xy, p.z - 0.0008));
+            return texture(shadowMap, vec3(p.xy, p.z - shadowBias));
         }
         #endif
         void main()

@@ -8,7 +8,8 @@ namespace Grimscope.Desktop.Rendering;
 /// The main light's shadow map: a depth texture seen from the sun through an orthographic box that
 /// holds the near part of the player's view (up to <see cref="Distance"/>). The box is a sphere round
 /// that slice of the view, so it keeps its size as the view turns, and its centre moves in whole texels
-/// of the map, so the edges of shadows stand still instead of crawling while the player aims.
+/// of the map, so the edges of shadows stand still instead of crawling while the player aims
+/// (<see cref="ShadowBox"/>). The cache of the still casters is a larger map of the same kind.
 /// </summary>
 public sealed class ShadowMap : IDisposable
 {
@@ -19,21 +20,22 @@ public sealed class ShadowMap : IDisposable
 
     private RenderTexture2D _target;
 
-    public unsafe ShadowMap()
+    public unsafe ShadowMap(int size = Size)
     {
+        Resolution = size;
         _target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        _target.Texture.Width = Size;
-        _target.Texture.Height = Size;
+        _target.Texture.Width = size;
+        _target.Texture.Height = size;
         Rlgl.EnableFramebuffer(_target.Id);
         // A colour attachment as well: some drivers refuse a framebuffer with only depth.
-        var colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayscale, 1);
+        var colour = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
         _target.Texture.Id = colour;
         _target.Texture.Mipmaps = 1;
         _target.Texture.Format = PixelFormat.UncompressedGrayscale;
         Rlgl.FramebufferAttach(_target.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        _target.Depth.Id = Rlgl.LoadTextureDepth(Size, Size, false);
-        _target.Depth.Width = Size;
-        _target.Depth.Height = Size;
+        _target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        _target.Depth.Width = size;
+        _target.Depth.Height = size;
         _target.Depth.Mipmaps = 1;
         _target.Depth.Format = (PixelFormat)19;
         // Read through a shadow sampler: one fetch compares the four texels round a point and blends the
@@ -54,56 +56,37 @@ public sealed class ShadowMap : IDisposable
     /// <summary>False when the driver could not make the framebuffer; the game then draws without shadows.</summary>
     public bool Ready { get; }
 
+    /// <summary>Texels along a side.</summary>
+    public int Resolution { get; }
+
     public RenderTexture2D Target => _target;
 
     /// <summary>The depth texture, for the lit shader.</summary>
     public Texture2D Depth => _target.Depth;
 
-    /// <summary>World to the light's clip space (row vectors, depth -1..1) of the last <see cref="Fit"/>.</summary>
+    /// <summary>The box of the last <see cref="Place"/>.</summary>
+    public ShadowBox Box { get; private set; }
+
+    /// <summary>World to the light's clip space (row vectors, depth -1..1) of the last <see cref="Place"/>.</summary>
     public Matrix4x4 ViewProjection { get; private set; }
 
-    public Matrix4x4 View { get; private set; }
-    public Matrix4x4 Projection { get; private set; }
-
     /// <summary>Direction the light shines in (unit).</summary>
-    public Vector3 Direction { get; private set; }
+    public Vector3 Direction => Box.Direction;
 
     /// <summary>World size of one texel of the map.</summary>
-    public float TexelWorld { get; private set; }
+    public float TexelWorld => Box.Texel;
 
-    /// <summary>
-    /// Places the light's box round the slice of a camera's view from its eye out to
-    /// <see cref="Distance"/> (or its far clip, if nearer).
-    /// </summary>
-    public void Fit(Vector3 lightDirection, Vector3 eye, Quaternion eyeRotation, float fovDegrees, float aspect, float far)
+    public void Place(ShadowBox box)
     {
-        var (centre, radius) = SliceSphere(eye, eyeRotation, fovDegrees, aspect, MathF.Min(far, Distance));
-        Fit(lightDirection, centre, radius);
+        Box = box;
+        ViewProjection = box.ViewProjection;
     }
 
-    /// <summary>Places the light's box round a sphere: the box is as wide as the sphere and twice as deep, to catch casters behind it.</summary>
-    public void Fit(Vector3 lightDirection, Vector3 centre, float radius)
-    {
-        Direction = Vector3.Normalize(lightDirection);
-        (View, Projection, TexelWorld) = LightBox(Direction, centre, radius, Size);
-        ViewProjection = View * Projection;
-    }
-
-    /// <summary>
-    /// The light's view and projection round a sphere, and the world size of a texel. The centre is
-    /// snapped to whole texels across the light's view, so the map does not slide under the world.
-    /// </summary>
+    /// <summary>The light's view and projection round a sphere (see <see cref="ShadowBox.Round"/>), and the world size of a texel.</summary>
     public static (Matrix4x4 View, Matrix4x4 Projection, float Texel) LightBox(Vector3 direction, Vector3 centre, float radius, int size)
     {
-        var rotation = MathX.LookRotation(direction, MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation), out var turn);
-        var texel = 2f * radius / size;
-        var local = Vector3.Transform(centre, turn);
-        local.X = MathF.Round(local.X / texel) * texel;
-        local.Y = MathF.Round(local.Y / texel) * texel;
-        var view = turn * Matrix4x4.CreateTranslation(-local.X, -local.Y, -local.Z);
-        // Twice the radius towards the light, for casters outside the view that shade what is in it.
-        return (view, Orthographic(radius, -2f * radius, radius), texel);
+        var box = ShadowBox.Round(direction, centre, radius, size);
+        return (box.View, box.Projection, box.Texel);
     }
 
     /// <summary>A box of half-width <paramref name="half"/>, view depth near..far to clip depth -1..1 (row vectors, looking along +z).</summary>

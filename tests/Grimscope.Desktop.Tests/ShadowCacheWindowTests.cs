@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace Grimscope.Desktop.Tests;
+
+/// <summary>A scene drawn with the still casters' depth copied from the cache looks as it does with every caster drawn.</summary>
+[Collection(WindowCollection.Name)]
+public partial class ShadowCacheWindowTests
+{
+    [SkippableFact]
+    public void Shadows_from_the_cache_and_from_the_walking_zombies_are_those_of_drawing_every_caster()
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var dir = Directory.CreateTempSubdirectory("grimscope-shadow-cache-");
+        try
+        {
+            var (cached, cachedOut) = Shot(xvfb!, dir.FullName, "on");
+            var (drawn, _) = Shot(xvfb!, dir.FullName, "off");
+            var m = CacheLine().Match(cachedOut);
+            Assert.True(m.Success, $"no bench line with the shadow casters\n{cachedOut}");
+            var (casters, fromCache) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+            Assert.True(fromCache > 0, "nothing came from the cache: the picture compares nothing");
+            Assert.True(casters > fromCache, "no moving caster was drawn over the cache");
+            var differing = DifferingPixels(cached, drawn);
+            Assert.True(differing < 40, $"{differing} pixels differ between the cached and the drawn shadows");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [GeneratedRegex(@"shadows on \((\d+) casters, (\d+) from the cache")]
+    private static partial Regex CacheLine();
+
+    /// <summary>The rendering showcase (a zombie walking down a sunlit road past barrels, a fence and a house) at a fixed step, shot at 3 s, when the still casters have been in the cache for a second.</summary>
+    private static (string Png, string Stdout) Shot(string xvfb, string dir, string cache)
+    {
+        var shot = Path.Combine(dir, $"cache-{cache}.png");
+        var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, "data-" + cache),
+                     "--scene", "1", "--showcase", "rendering", "--window", "640x360", "--fixed-step", "--seed", "3", "--shadows", "on",
+                     "--shadow-cache", cache, "--bench-frames", "200", "--screenshot", shot, "--at", "3" })
+            psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(180_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish within 180 s");
+        }
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr.Result}");
+        return (shot, stdout.Result);
+    }
+
+    /// <summary>Pixels whose colour differs by more than 8 levels in a channel.</summary>
+    private static unsafe int DifferingPixels(string a, string b)
+    {
+        var ia = Raylib.LoadImage(a);
+        var ib = Raylib.LoadImage(b);
+        try
+        {
+            Assert.Equal((ia.Width, ia.Height), (ib.Width, ib.Height));
+            Raylib.ImageFormat(ref ia, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8A8);
+            var n = ia.Width * ia.Height * 4;
+            var pa = new ReadOnlySpan<byte>(ia.Data, n);
+            var pb = new ReadOnlySpan<byte>(ib.Data, n);
+            var count = 0;
+            for (var i = 0; i < n; i += 4)
+                if (Math.Abs(pa[i] - pb[i]) > 8 || Math.Abs(pa[i + 1] - pb[i + 1]) > 8 || Math.Abs(pa[i + 2] - pb[i + 2]) > 8) count++;
+            return count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(ia);
+            Raylib.UnloadImage(ib);
+        }
+    }
+}
