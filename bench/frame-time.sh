@@ -2,8 +2,10 @@
 # Frame time of Elm Street (build index 6) in a 1280x720 window under Xvfb with software GL (Mesa
 # llvmpipe), idle and with the scope up, shadows off and on, beside a plain Raylib anchor that draws
 # as many lit meshes as the level's draw calls into a render texture with a grade pass. Then the same
-# level with frustum culling off, to show what culling saves. p50 and p99 over N frames after a warm-up,
-# uncapped. Targets: shadows off within 1.3x the anchor, on within 1.6x, 60 fps idle and scoped.
+# level with frustum culling off, to show what culling saves, and the largest level (the town square,
+# build index 14) with culling on and off: there culling must pay for itself. p50 and p99 over N frames
+# after a warm-up, uncapped. Targets: shadows off within 1.3x the anchor, on within 1.6x, 60 fps idle
+# and scoped; in the square, culling on no slower than off.
 # Usage: bench/frame-time.sh [FRAMES]   (default 600)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -26,6 +28,9 @@ idle_on=$(game --shadows on)
 scoped_off=$(game --shadows off --bench-scope)
 scoped_on=$(game --shadows on --bench-scope)
 unculled=$(game --shadows off --culling off)
+square() { xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll --data-dir "$data/14" --scene 14 --window "$size" --bench-frames "$frames" --shadows on "$@"; }
+square_culled=$(square --culling on)
+square_unculled=$(square --culling off)
 
 a50=$(echo "$anchor" | field p50); a99=$(echo "$anchor" | field p99)
 echo "$anchor"
@@ -40,5 +45,18 @@ for row in "idle, shadows off|$idle_off|1.3" "idle, shadows on|$idle_on|1.6" "sc
   if [ -n "$target" ]; then verdict=$(awk -v r="$ratio" -v t="$target" -v f="$fps" 'BEGIN { printf "%s (target %sx), %s", (r <= t ? "ok" : "over"), t, (f >= 60 ? "60 fps ok" : "under 60 fps") }'); fi
   printf '%-22s %9s %9s %10s %8s  %s\n' "$name" "$p50" "$p99" "${ratio}x" "$fps" "$verdict"
 done
+s50=$(echo "$square_culled" | field p50); u50=$(echo "$square_unculled" | field p50)
+for row in "square, culling on|$square_culled" "square, culling off|$square_unculled"; do
+  IFS='|' read -r name line <<<"$row"
+  p50=$(echo "$line" | field p50); p99=$(echo "$line" | field p99)
+  if [ -z "$p50" ]; then printf '%-22s %9s\n' "$name" "failed"; continue; fi
+  ratio=$(awk -v a="$p50" -v b="$a50" 'BEGIN { printf "%.2f", a / b }')
+  fps=$(awk -v a="$p50" 'BEGIN { printf "%.0f", 1000 / a }')
+  verdict=""
+  if [ "$line" = "$square_unculled" ] && [ -n "$s50" ]; then
+    verdict=$(awk -v on="$s50" -v off="$u50" 'BEGIN { d = off - on; printf "%s (culling %s %.2f ms)", (on <= off ? "ok" : "over"), (d >= 0 ? "saves" : "costs"), (d >= 0 ? d : -d) }')
+  fi
+  printf '%-22s %9s %9s %10s %8s  %s\n' "$name" "$p50" "$p99" "${ratio}x" "$fps" "$verdict"
+done
 echo "details:"
-for line in "$idle_off" "$idle_on" "$scoped_off" "$scoped_on" "$unculled"; do echo "  $line"; done
+for line in "$idle_off" "$idle_on" "$scoped_off" "$scoped_on" "$unculled" "$square_culled" "$square_unculled"; do echo "  $line"; done

@@ -9,7 +9,7 @@ public sealed class CommandLine
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
         "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
-        "                 [--shadows on|off] [--culling on|off] [--shadow-cache on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot [--bench-load N]] [--paced-loads on|off]";
+        "                 [--shadows on|off] [--culling on|off] [--shadow-cache on|off] [--grouping on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot [--bench-load N]] [--paced-loads on|off]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -42,6 +42,9 @@ public sealed class CommandLine
 
     /// <summary>The still shadow casters' depth kept in a cache (on unless turned off, to measure what it saves).</summary>
     public bool ShadowCache { get; private set; } = true;
+
+    /// <summary>Small meshes drawn alone grouped into one draw per material (on unless turned off, to measure what it saves).</summary>
+    public bool Grouping { get; private set; } = true;
 
     /// <summary>Background loads activate a slice per frame (on unless turned off, to measure what it saves).</summary>
     public bool PacedLoads { get; private set; } = true;
@@ -98,6 +101,7 @@ public sealed class CommandLine
                     case "--bench-load": cl.BenchLoad = NonNegativeInt(a, Value()); break;
                     case "--culling": cl.Culling = OnOff(a, Value()); break;
                     case "--shadow-cache": cl.ShadowCache = OnOff(a, Value()); break;
+                    case "--grouping": cl.Grouping = OnOff(a, Value()); break;
                     case "--shadows": cl.Shadows = OnOff(a, Value()); break;
                     case "--paced-loads": cl.PacedLoads = OnOff(a, Value()); break;
                     case "--bench-scope": cl.BenchScope = true; break;

@@ -61,7 +61,7 @@ public sealed class WindowHost
         var textures = new TextureCache();
         var shadows = GraphicsSettings.ResolveShadows(_dataDir, _cl.Shadows, out var settingsError);
         if (settingsError != null) Console.Error.WriteLine($"grimscope: warning: could not remember the graphics choice: {settingsError}");
-        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows, ShadowCacheEnabled = _cl.ShadowCache };
+        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows, ShadowCacheEnabled = _cl.ShadowCache, Grouping = _cl.Grouping };
         if (_cl.Profile) renderer.Profile = new FrameProfile();
         var audio = Audio.RaylibAudioOutput.Open(engine);
         using var desktopNotifications = Platform.DesktopNotifications.Attach(engine);

@@ -435,7 +435,7 @@ public sealed partial class SceneRenderer : IDisposable
         return shader;
     }
 
-    private readonly List<(float Distance, (Mesh, Material) Key)> _opaqueOrder = new();
+    private readonly List<(float Distance, (Mesh, Material) Key, int Group)> _opaqueOrder = new();
 
     /// <summary>
     /// Batches whose sphere takes up at least this share of the view's half-height go through the depth
@@ -457,14 +457,21 @@ public sealed partial class SceneRenderer : IDisposable
     {
         // Nearest first, so hidden pixels fail the depth test before they are shaded; by the far side of
         // each batch's sphere, so the ground, the street and the horizon (large, behind everything) come last.
+        GroupSmallSingles();
         _opaqueOrder.Clear();
-        foreach (var (key, (centre, radius)) in _batchBounds) _opaqueOrder.Add((Vector3.Distance(centre, eye) + radius, key));
+        foreach (var (key, (centre, radius)) in _batchBounds) _opaqueOrder.Add((Vector3.Distance(centre, eye) + radius, key, -1));
+        for (var g = 0; g < _groupCount; g++) _opaqueOrder.Add((Vector3.Distance(_groups[g].Centre, eye) + _groups[g].Radius, default, g));
         _opaqueOrder.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         profile?.Begin("scene: depth pre-pass");
         DrawDepthPrepass(eye, cotHalfFov);
         profile?.Begin("scene: opaque");
-        foreach (var (_, key) in _opaqueOrder)
+        foreach (var (_, key, group) in _opaqueOrder)
         {
+            if (group >= 0)
+            {
+                DrawGroup(_groups[group]);
+                continue;
+            }
             var (mesh, material) = key;
             var transforms = _batches[key];
             Triangles += (long)mesh.TriangleCount * transforms.Count;
@@ -486,8 +493,10 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawDepthPrepass(Vector3 eye, float cotHalfFov)
     {
         var any = false;
-        foreach (var (_, key) in _opaqueOrder)
+        foreach (var (_, key, group) in _opaqueOrder)
         {
+            // Groups are small things: they gain nothing from it.
+            if (group >= 0) continue;
             var (mesh, material) = key;
             var (bc, br) = _batchBounds[key];
             // A bar may discard its empty part: it cannot promise its depth ahead. An unlit batch (the horizon)
@@ -763,5 +772,6 @@ public sealed partial class SceneRenderer : IDisposable
         if (_ownsFont) Raylib.UnloadFont(_font);
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         foreach (var layer in _stillLayers.Values) layer.Dispose();
+        foreach (var g in _groups) g.Soup.Dispose();
     }
 }

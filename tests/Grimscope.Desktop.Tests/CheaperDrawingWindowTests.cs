@@ -4,28 +4,37 @@ using Raylib_cs;
 
 namespace Grimscope.Desktop.Tests;
 
-/// <summary>A scene drawn with the still casters' depth copied from the cache looks as it does with every caster drawn.</summary>
+/// <summary>
+/// A scene drawn the cheaper ways (the still casters' depth copied from the cache, small meshes grouped into
+/// one draw) looks as it does with every caster and every mesh drawn by itself.
+/// </summary>
 [Collection(WindowCollection.Name)]
-public partial class ShadowCacheWindowTests
+public partial class CheaperDrawingWindowTests
 {
-    [SkippableFact]
-    public void Shadows_from_the_cache_and_from_the_walking_zombies_are_those_of_drawing_every_caster()
+    [SkippableTheory]
+    [InlineData("--shadow-cache")]
+    [InlineData("--grouping")]
+    public void A_scene_drawn_the_cheaper_way_has_the_pixels_of_drawing_every_thing_by_itself(string saving)
     {
         var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
         Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
-        var dir = Directory.CreateTempSubdirectory("grimscope-shadow-cache-");
+        var dir = Directory.CreateTempSubdirectory("grimscope-saving-");
         try
         {
-            var (cached, cachedOut) = Shot(xvfb!, dir.FullName, "on");
-            var (drawn, _) = Shot(xvfb!, dir.FullName, "off");
-            var m = CacheLine().Match(cachedOut);
-            Assert.True(m.Success, $"no bench line with the shadow casters\n{cachedOut}");
-            var (casters, fromCache) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
-            Assert.True(fromCache > 0, "nothing came from the cache: the picture compares nothing");
-            Assert.True(casters > fromCache, "no moving caster was drawn over the cache");
-            var differing = DifferingPixels(cached, drawn);
-            Assert.True(differing < 40, $"{differing} pixels differ between the cached and the drawn shadows");
+            var (cheap, cheapOut) = Shot(xvfb!, dir.FullName, saving, "on");
+            var (plain, plainOut) = Shot(xvfb!, dir.FullName, saving, "off");
+            if (saving == "--shadow-cache")
+            {
+                var m = CacheLine().Match(cheapOut);
+                Assert.True(m.Success, $"no bench line with the shadow casters\n{cheapOut}");
+                var (casters, fromCache) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+                Assert.True(fromCache > 0, "nothing came from the cache: the picture compares nothing");
+                Assert.True(casters > fromCache, "no moving caster was drawn over the cache");
+            }
+            else Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
+            var differing = DifferingPixels(cheap, plain);
+            Assert.True(differing < 40, $"{differing} pixels differ with {saving} on and off");
         }
         finally
         {
@@ -33,19 +42,29 @@ public partial class ShadowCacheWindowTests
         }
     }
 
+    private static int DrawCalls(string stdout)
+    {
+        var m = DrawCallsLine().Match(stdout);
+        Assert.True(m.Success, $"no bench line\n{stdout}");
+        return int.Parse(m.Groups[1].Value);
+    }
+
+    [GeneratedRegex(@", (\d+) draw calls")]
+    private static partial Regex DrawCallsLine();
+
     [GeneratedRegex(@"shadows on \((\d+) casters, (\d+) from the cache")]
     private static partial Regex CacheLine();
 
     /// <summary>The rendering showcase (a zombie walking down a sunlit road past barrels, a fence and a house) at a fixed step, shot at 3 s, when the still casters have been in the cache for a second.</summary>
-    private static (string Png, string Stdout) Shot(string xvfb, string dir, string cache)
+    private static (string Png, string Stdout) Shot(string xvfb, string dir, string saving, string onOff)
     {
-        var shot = Path.Combine(dir, $"cache-{cache}.png");
+        var shot = Path.Combine(dir, $"{onOff}.png");
         var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, "data-" + cache),
+        foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, "data-" + onOff),
                      "--scene", "1", "--showcase", "rendering", "--window", "640x360", "--fixed-step", "--seed", "3", "--shadows", "on",
-                     "--shadow-cache", cache, "--bench-frames", "200", "--screenshot", shot, "--at", "3" })
+                     saving, onOff, "--bench-frames", "200", "--screenshot", shot, "--at", "3" })
             psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         var stderr = process.StandardError.ReadToEndAsync();
