@@ -362,7 +362,10 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     /// </summary>
     private StoredStatistic Upsert(SqliteConnection writer, string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now)
     {
-        // The comparison is one of two fixed texts, never input.
+        // The comparison is one of two fixed texts, never input. No RETURNING: SQLite gathers
+        // returned rows in a temporary table first, a good part of the statement's cost. The row
+        // changed exactly when the statement reports one change, and then it holds the value and
+        // the sequence number bound here.
         ref var cached = ref lowerIsBetter ? ref _upsertLower : ref _upsertHigher;
         cached ??= PrepareRaw(writer, $"""
             INSERT INTO statistics (name, player_id, value, seq, changed_at)
@@ -370,29 +373,24 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
             ON CONFLICT (name, player_id) DO UPDATE
             SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
             WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
-            RETURNING value, seq
             """);
         var statement = cached;
-        long? storedValue = null;
-        long storedSequence = 0;
+        var sequence = _lastSequence + 1;
+        bool changed;
         try
         {
             Check(writer, raw.sqlite3_bind_text(statement, 1, name));
             Check(writer, raw.sqlite3_bind_text(statement, 2, playerId));
             Check(writer, raw.sqlite3_bind_int64(statement, 3, value));
-            Check(writer, raw.sqlite3_bind_int64(statement, 4, _lastSequence + 1));
+            Check(writer, raw.sqlite3_bind_int64(statement, 4, sequence));
             Check(writer, raw.sqlite3_bind_int64(statement, 5, now.ToUnixTimeMilliseconds()));
             var step = raw.sqlite3_step(statement);
-            if (step == raw.SQLITE_ROW)
-            {
-                (storedValue, storedSequence) = (raw.sqlite3_column_int64(statement, 0), raw.sqlite3_column_int64(statement, 1));
-                step = raw.sqlite3_step(statement);
-            }
-
             if (step != raw.SQLITE_DONE)
             {
                 Check(writer, step);
             }
+
+            changed = raw.sqlite3_changes(writer.Handle) == 1;
         }
         finally
         {
@@ -400,9 +398,9 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
             raw.sqlite3_clear_bindings(statement);
         }
 
-        if (storedValue is { } written)
+        if (changed)
         {
-            _lastSequence++;
+            _lastSequence = sequence;
             string? displayName;
             try
             {
@@ -415,7 +413,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
                 throw new HalfDoneWrite(e);
             }
 
-            var row = new StoredStatistic(playerId, written, storedSequence, displayName);
+            var row = new StoredStatistic(playerId, value, sequence, displayName);
             _committing.Add((name, row));
             return row;
         }
