@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -112,7 +113,10 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private const long MapBytes = 1L << 30;
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+    private const long JournalSizeLimit = 64L << 20;
+    private const int MaxCatchUpPasses = 8;
+    private static readonly TimeSpan ShortPass = TimeSpan.FromMilliseconds(5);
+    private readonly SemaphoreSlim _transactionGate = new(1, 1);
     private readonly CancellationTokenSource _stopping = new();
     private SqliteConnection? _checkpointer;
     private Task? _checkpointLoop;
@@ -145,6 +149,15 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
 
     public string Kind => "sqlite";
 
+    /// <summary>How often the checkpointer copies the WAL into the database; shorter in tests.</summary>
+    internal TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>
+    /// The WAL's length in frames (a page and its header each) past which it is made to start over
+    /// (<see cref="RestartLogAsync"/>): what the file is cut back to when it starts over.
+    /// </summary>
+    internal long RestartFrames { get; init; } = JournalSizeLimit / (4096 + 24);
+
     public Action<string, StoredStatistic>? StatisticCommitted { get; set; }
 
     public bool IsShared => false;
@@ -159,7 +172,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         // A board of a million scores spreads its index pages wide: keep them in memory (a page
         // cache of 64 MiB, the file mapped), and move checkpoints off the writer, where each one
         // would stall every write queued behind it; the checkpoint loop does them instead.
-        await ExecuteAsync(writer, $"PRAGMA cache_size = -65536; PRAGMA mmap_size = {MapBytes}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;", cancellationToken);
+        await ExecuteAsync(writer, $"PRAGMA cache_size = -65536; PRAGMA mmap_size = {MapBytes}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {JournalSizeLimit};", cancellationToken);
         await ExecuteAsync(writer, Schema, cancellationToken);
         await AddNameFoldKeyAsync(writer, cancellationToken);
         await MigrateAnalyticsAsync(writer, cancellationToken);
@@ -646,6 +659,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         }
 
         _stopping.Dispose();
+        _transactionGate.Dispose();
 
         foreach (var command in _prepared.Values)
         {
@@ -686,7 +700,8 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     /// The only code that touches the writer connection, on its own thread: takes every queued
     /// write (up to a bound), runs them in one transaction, commits, then completes their tasks.
     /// The writes' work is synchronous under its task types (SQLite answers at once), so the loop
-    /// waits on nothing but the queue.
+    /// waits on nothing but the queue, and now and then for the checkpointer's one short pass that
+    /// lets the WAL start over.
     /// </summary>
     private void WriterLoop()
     {
@@ -696,6 +711,8 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         {
             while (WaitForWrites())
             {
+                // Held through the transaction; the checkpointer takes it between two (RestartLogAsync).
+                _transactionGate.Wait();
                 while (batch.Count < MaxWritesPerTransaction && _writes.Reader.TryRead(out var next))
                 {
                     batch.Add(next);
@@ -771,6 +788,10 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
                     _committing.Clear();
                     batch.ForEach(pending => pending.Fail(e));
                 }
+                finally
+                {
+                    _transactionGate.Release();
+                }
 
                 batch.Clear();
             }
@@ -812,13 +833,63 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         {
             try
             {
-                Execute(_checkpointer!, "PRAGMA wal_checkpoint(PASSIVE)");
+                if (Checkpoint() is { Done: true } pass && pass.Frames >= RestartFrames)
+                {
+                    await RestartLogAsync(stopping);
+                }
             }
             catch (SqliteException)
             {
                 // Busy or briefly failing: the next tick tries again, and the WAL only grows meanwhile.
             }
         }
+    }
+
+    /// <summary>
+    /// Under steady writes the WAL never starts over by itself: SQLite starts it over only at a
+    /// write that finds every frame copied into the database, and with a write every millisecond
+    /// one always lands while a pass runs, so the file grew by every page written (1.7 GB in 20 s of
+    /// benchmark load), and every commit appended to it. Past the bound, passes run back to back
+    /// until one has little left to copy, then one more while the writer waits between two
+    /// transactions; its next write then starts the WAL from the beginning. The writer waits for
+    /// that last short pass only. A reader still on older frames makes it give up until a later tick.
+    /// </summary>
+    private async Task RestartLogAsync(CancellationToken stopping)
+    {
+        for (var pass = 0; pass < MaxCatchUpPasses; pass++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            if (!Checkpoint().Done)
+            {
+                return;
+            }
+
+            if (Stopwatch.GetElapsedTime(started) <= ShortPass)
+            {
+                break;
+            }
+        }
+
+        await _transactionGate.WaitAsync(stopping);
+        try
+        {
+            Checkpoint();
+        }
+        finally
+        {
+            _transactionGate.Release();
+        }
+    }
+
+    /// <summary>One passive checkpoint: the frames in the WAL, and whether every one of them is now in the database.</summary>
+    private (long Frames, bool Done) Checkpoint()
+    {
+        using var command = _checkpointer!.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        var (busy, frames, copied) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+        return (frames, busy == 0 && frames >= 0 && copied == frames);
     }
 
     private bool WaitForWrites()
