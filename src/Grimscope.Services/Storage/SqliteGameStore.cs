@@ -117,6 +117,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     private const int MaxCatchUpPasses = 8;
     private static readonly TimeSpan ShortPass = TimeSpan.FromMilliseconds(5);
     private readonly SemaphoreSlim _transactionGate = new(1, 1);
+    private bool _holdWanted;
     private readonly CancellationTokenSource _stopping = new();
     private SqliteConnection? _checkpointer;
     private Task? _checkpointLoop;
@@ -154,7 +155,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
 
     /// <summary>
     /// The WAL's length in frames (a page and its header each) past which it is made to start over
-    /// (<see cref="RestartLogAsync"/>): what the file is cut back to when it starts over.
+    /// (<see cref="RestartLog"/>): what the file is cut back to when it starts over.
     /// </summary>
     internal long RestartFrames { get; init; } = JournalSizeLimit / (4096 + 24);
 
@@ -711,8 +712,8 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         {
             while (WaitForWrites())
             {
-                // Held through the transaction; the checkpointer takes it between two (RestartLogAsync).
-                _transactionGate.Wait();
+                // Held through the transaction; the checkpointer takes it between two (RestartLog).
+                WaitForTurn();
                 while (batch.Count < MaxWritesPerTransaction && _writes.Reader.TryRead(out var next))
                 {
                     batch.Add(next);
@@ -835,7 +836,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
             {
                 if (Checkpoint() is { Done: true } pass && pass.Frames >= RestartFrames)
                 {
-                    await RestartLogAsync(stopping);
+                    RestartLog();
                 }
             }
             catch (SqliteException)
@@ -852,12 +853,19 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     /// benchmark load), and every commit appended to it. Past the bound, passes run back to back
     /// until one has little left to copy, then one more while the writer waits between two
     /// transactions; its next write then starts the WAL from the beginning. The writer waits for
-    /// that last short pass only. A reader still on older frames makes it give up until a later tick.
+    /// that last short pass only. When the passes do not get short (the disk is behind), or a
+    /// reader is still on older frames, it gives up until a later tick rather than hold the writer
+    /// for a long pass. Runs on a pool thread and blocks it for one short pass.
     /// </summary>
-    private async Task RestartLogAsync(CancellationToken stopping)
+    private void RestartLog()
     {
-        for (var pass = 0; pass < MaxCatchUpPasses; pass++)
+        for (var pass = 0; ; pass++)
         {
+            if (pass == MaxCatchUpPasses)
+            {
+                return;
+            }
+
             var started = Stopwatch.GetTimestamp();
             if (!Checkpoint().Done)
             {
@@ -870,7 +878,10 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
             }
         }
 
-        await _transactionGate.WaitAsync(stopping);
+        // The writer yields the gate at its next turn (WaitForTurn) rather than take it again first.
+        Volatile.Write(ref _holdWanted, true);
+        _transactionGate.Wait();
+        Volatile.Write(ref _holdWanted, false);
         try
         {
             Checkpoint();
@@ -879,6 +890,18 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         {
             _transactionGate.Release();
         }
+    }
+
+    /// <summary>The writer's turn at the gate, after the checkpointer's when it wants one.</summary>
+    private void WaitForTurn()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _holdWanted))
+        {
+            spin.SpinOnce();
+        }
+
+        _transactionGate.Wait();
     }
 
     /// <summary>One passive checkpoint: the frames in the WAL, and whether every one of them is now in the database.</summary>
