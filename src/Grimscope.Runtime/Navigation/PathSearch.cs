@@ -26,10 +26,8 @@ internal sealed class PathSearch
     };
 
     private readonly NavSurface _surface;
-    private readonly float[] _cost;
-    private readonly int[] _parent;
-    private readonly int[] _stamp;
-    private readonly bool[] _closed;
+    // A cell's search state side by side, so a step touches one cache line per neighbour rather than four.
+    private readonly CellState[] _state;
     private readonly CellQueue _open = new();
     private readonly List<int> _cells = new();
     private readonly List<Vector3> _raw = new();
@@ -43,10 +41,7 @@ internal sealed class PathSearch
     {
         _surface = surface;
         var n = surface.CellCount;
-        _cost = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
-        _closed = new bool[n];
+        _state = new CellState[n];
         _region = LabelRegions(surface);
         _moves = Moves(surface);
         _offsets = new int[Steps.Length];
@@ -177,31 +172,33 @@ internal sealed class PathSearch
         var tx = target % w;
         var tz = target / w;
 
-        if (++_generation == int.MaxValue) { Array.Clear(_stamp); _generation = 1; }
+        if (++_generation == int.MaxValue) { Array.Clear(_state); _generation = 1; }
         _open.Clear();
-        Touch(startCell, 0f, -1);
+        Touch(ref _state[startCell], 0f, -1);
         _open.Enqueue(startCell, Heuristic(sx, sz, tx, tz));
         var best = startCell;
         var bestH = Heuristic(sx, sz, tx, tz);
         var reached = false;
         while (_open.TryDequeue(out var cell))
         {
-            if (_closed[cell]) continue;
-            _closed[cell] = true;
+            ref var current = ref _state[cell];
+            if (current.Closed) continue;
+            current.Closed = true;
             if (cell == target) { reached = true; break; }
             var cx = cell % w;
             var cz = cell / w;
             var h = Heuristic(cx, cz, tx, tz);
             if (h < bestH) { bestH = h; best = cell; }
-            var here = _cost[cell];
+            var here = current.Cost;
             // The steps in their fixed order, so that the queue sees the same entries as a plain loop over them would.
             for (int bits = _moves[cell], k = 0; bits != 0; bits >>= 1, k++)
             {
                 if ((bits & 1) == 0) continue;
                 var next = cell + _offsets[k];
                 var cost = here + Steps[k].Cost;
-                if (_stamp[next] == _generation && (_closed[next] || cost >= _cost[next])) continue;
-                Touch(next, cost, cell);
+                ref var neighbour = ref _state[next];
+                if (neighbour.Stamp == _generation && (neighbour.Closed || cost >= neighbour.Cost)) continue;
+                Touch(ref neighbour, cost, cell);
                 _open.Enqueue(next, cost + Heuristic(cx + Steps[k].Dx, cz + Steps[k].Dz, tx, tz) * TieBreak);
             }
         }
@@ -209,7 +206,7 @@ internal sealed class PathSearch
         var end = reached ? target : best;
         var atGoal = reached && reachable;
         _cells.Clear();
-        for (var c = end; c != -1; c = _parent[c]) _cells.Add(c);
+        for (var c = end; c != -1; c = _state[c].Parent) _cells.Add(c);
         _cells.Reverse();
         _raw.Clear();
         _raw.Add(start);
@@ -219,15 +216,23 @@ internal sealed class PathSearch
         return true;
     }
 
-    private void Touch(int cell, float cost, int parent)
+    private void Touch(ref CellState state, float cost, int parent)
     {
-        if (_stamp[cell] != _generation)
+        if (state.Stamp != _generation)
         {
-            _stamp[cell] = _generation;
-            _closed[cell] = false;
+            state.Stamp = _generation;
+            state.Closed = false;
         }
-        _cost[cell] = cost;
-        _parent[cell] = parent;
+        state.Cost = cost;
+        state.Parent = parent;
+    }
+
+    private struct CellState
+    {
+        public float Cost;
+        public int Parent;
+        public int Stamp;
+        public bool Closed;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)
