@@ -107,10 +107,11 @@ public sealed class WindowHost
         using var uiPass = new Ui.UiScreenPass();
         using var composer = new FrameComposer(engine, uiPass, []);
         // Background loads activate over several frames: a slice of the build each frame, then the
-        // scene's uploads, while the window holds the menu's last frame with its bar moving on.
+        // scene's uploads and a rehearsal of its first frame, while the window holds the menu's last frame with its bar moving on.
         var clock = Stopwatch.StartNew();
         var uploads = new SceneUploads(engine, textures, () => clock.Elapsed);
-        if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = uploads.Run };
+        var preparation = new ScenePreparation(engine, uploads, renderer, uiPass, _cl.RehearseLoads);
+        if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = preparation.Run };
         using var hold = new ActivationHold();
         hold.Reserve(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -147,6 +148,10 @@ public sealed class WindowHost
             var profile = renderer.Profile;
             profile?.Begin("engine");
             engine.Step(dt);
+            // The frame a paced activation goes live in has run nothing of the new scene (no starts, no
+            // camera rig: its camera still stands where the builder put it), so it shows the held picture
+            // once more; the scene's first drawn frame is the next one, after its first frame of play.
+            var held = activating || engine.Scenes.IsActivating;
             activating = engine.Scenes.IsActivating;
             if (!activating) audio.Pump();
             if (bench != null && !activating && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
@@ -154,7 +159,7 @@ public sealed class WindowHost
 
             Raylib.BeginDrawing();
             // The frame the activation is armed in still shows the old scene, and is kept as the picture.
-            if (activating && !engine.Scenes.ActivationArmed)
+            if (held && !engine.Scenes.ActivationArmed)
             {
                 hold.Draw(sw, sh, Grimscope.UI.MainMenu.MenuSceneLoader.Progress(engine));
             }
@@ -196,7 +201,7 @@ public sealed class WindowHost
             }
             if (bootBench != null)
             {
-                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds, engineMs, drawMs);
+                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds, engineMs, drawMs, held && !engine.Scenes.ActivationArmed);
                 if (bootBench.Done) break;
             }
             if (engine.Time.GameTime >= limit) break;

@@ -146,6 +146,17 @@ public sealed partial class SceneRenderer : IDisposable
         Profile?.Begin("shadows");
         _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(system, width, height) : null;
         Profile?.Begin("texture cameras");
+        DrawTextureCameras(engine, system);
+        if (!drawScene)
+        {
+            if (mode == BackdropMode.Hidden) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
+            return;
+        }
+        DrawScreenCameras(engine, system, width, height);
+    }
+
+    private void DrawTextureCameras(Engine engine, RenderingSystem system)
+    {
         ForgetGoneStillLayers();
         foreach (var cam in system.CamerasInDrawOrder())
         {
@@ -157,16 +168,16 @@ public sealed partial class SceneRenderer : IDisposable
                 continue;
             }
             var target = Textures.GetTarget(rt);
-            if (DrawOverStillLayer(engine, system, cam, target, rt.Width, rt.Height)) continue;
+            // A still layer drawn in a rehearsal would hold the one pixel it let through.
+            if (!_rehearsing && DrawOverStillLayer(engine, system, cam, target, rt.Width, rt.Height)) continue;
             Raylib.BeginTextureMode(target);
             DrawCamera(engine, system, cam, rt.Width, rt.Height);
             Raylib.EndTextureMode();
         }
-        if (!drawScene)
-        {
-            if (mode == BackdropMode.Hidden) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
-            return;
-        }
+    }
+
+    private void DrawScreenCameras(Engine engine, RenderingSystem system, int width, int height)
+    {
         Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
@@ -181,6 +192,49 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         Profile?.Begin("grade");
         DrawGraded(system.Grade, width, height);
+    }
+
+    private bool _rehearsing;
+
+    /// <summary>
+    /// One part of the frame the scene would draw now, with every pixel cut away (a scissor of one
+    /// pixel in a corner of each target): the same programs, targets, textures, meshes and GL state as
+    /// the real frame, so that a software driver compiles its pipeline for each combination and the
+    /// scene's first real frame finds them ready. Nothing visible changes: the scene target and the
+    /// shadow map are drawn afresh by every frame, a texture camera's target by its next pass, and what
+    /// reaches the screen is covered by whatever the frame draws after it. Call outside a texture pass.
+    /// </summary>
+    public void Rehearse(Engine engine, int width, int height, FramePart part)
+    {
+        var system = engine.TryGetSystem<RenderingSystem>();
+        if (system == null || system.Cameras.Count == 0) return;
+        _rehearsing = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        try
+        {
+            switch (part)
+            {
+                case FramePart.Shadows:
+                    _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+                    break;
+                case FramePart.TextureCameras:
+                    DrawTextureCameras(engine, system);
+                    break;
+                case FramePart.Scene:
+                    // The lit variants follow the shadow map of the Shadows part, rehearsed before this one.
+                    if (!Shadows) _shadowThisFrame = null;
+                    DrawScreenCameras(engine, system, width, height);
+                    break;
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            _rehearsing = false;
+        }
     }
 
     /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
