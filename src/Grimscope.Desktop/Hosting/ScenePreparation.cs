@@ -7,7 +7,8 @@ namespace Grimscope.Desktop.Hosting;
 /// <summary>
 /// The host's share of a paced scene activation, one step a frame while the window holds the old
 /// scene's picture: first the new scene's uploads (<see cref="SceneUploads"/>), then a rehearsal of its
-/// first frame, one part a frame (shadows, texture cameras, screen cameras with the grade, interface),
+/// first frame, a step a frame (shadows, texture cameras, the screen cameras with the grade a window of
+/// renderers at a time, the interface),
 /// drawn with every pixel cut away. A software GL driver compiles a pipeline for each new combination
 /// of program, formats and state the first time it draws with it, which would otherwise all land in
 /// the scene's first frame. The step that reports done does nothing, so that first frame carries only
@@ -37,7 +38,7 @@ internal sealed class ScenePreparation
         _ui = ui;
     }
 
-    /// <summary>Parts of the first frame rehearsed in the running (or last) preparation.</summary>
+    /// <summary>Steps of the first frame's rehearsal in the running (or last) preparation (a part may take several).</summary>
     public int Rehearsed { get; private set; }
 
     /// <summary>This frame's step; the share done (1 when the scene may go live, which ends the round).</summary>
@@ -56,20 +57,17 @@ internal sealed class ScenePreparation
             _uploaded = false;
             return 1f;
         }
-        Rehearse(_part++);
+        if (Rehearse(_part)) _part++;
         Rehearsed++;
-        return UploadShare + (1f - UploadShare) * _part / (Parts + 1f);
+        return UploadShare + (1f - UploadShare) * Math.Min(_part + 0.5f, Parts) / (Parts + 1f);
     }
 
-    private void Rehearse(int part)
+    /// <summary>One step of a part of the first frame; true once that part is through.</summary>
+    private bool Rehearse(int part)
     {
         var width = Raylib_cs.Raylib.GetScreenWidth();
         var height = Raylib_cs.Raylib.GetScreenHeight();
-        if (part < Parts - 1)
-        {
-            _renderer.Rehearse(_engine, width, height, (FramePart)part);
-            return;
-        }
+        if (part < Parts - 1) return _renderer.Rehearse(_engine, width, height, (FramePart)part);
         // The interface goes to the screen, which the held picture covers whole later in this frame.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Raylib_cs.Rlgl.EnableScissorTest();
@@ -83,5 +81,6 @@ internal sealed class ScenePreparation
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             Raylib_cs.Rlgl.DisableScissorTest();
         }
+        return true;
     }
 }

@@ -176,7 +176,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawScreenCameras(Engine engine, RenderingSystem system, int width, int height)
+    private void DrawScreenCameras(Engine engine, RenderingSystem system, int width, int height, Func<MeshRenderer, bool>? only = null)
     {
         Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
@@ -185,7 +185,7 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var cam in system.CamerasInDrawOrder())
         {
             if (cam.TargetTexture != null) continue;
-            DrawCamera(engine, system, cam, width, height, Profile);
+            DrawCamera(engine, system, cam, width, height, Profile, only);
             any = true;
         }
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
@@ -195,20 +195,32 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     private bool _rehearsing;
+    private readonly HashSet<MeshRenderer> _rehearsalWindow = new(ReferenceEqualityComparer.Instance);
+    private int _rehearsedRenderers;
+    private int _rehearsalCount = FirstRehearsalCount;
+    private const int FirstRehearsalCount = 48;
+
+    /// <summary>Time one call of <see cref="Rehearse"/> aims to take with the scene's renderers, which it takes a window of at a time.</summary>
+    public static readonly TimeSpan RehearsalBudget = TimeSpan.FromMilliseconds(8);
 
     /// <summary>
     /// One part of the frame the scene would draw now, with every pixel cut away (a scissor of one
     /// pixel in a corner of each target): the same programs, targets, textures, meshes and GL state as
     /// the real frame, so that a software driver compiles its pipeline for each combination and the
-    /// scene's first real frame finds them ready. Nothing visible changes: the scene target and the
-    /// shadow map are drawn afresh by every frame, a texture camera's target by its next pass, and what
-    /// reaches the screen is covered by whatever the frame draws after it. Call outside a texture pass.
+    /// scene's first real frame finds them ready. The screen cameras' part takes every renderer of the
+    /// scene whatever the camera sees (its camera moves once the scene starts), a window of them per
+    /// call sized to <see cref="RehearsalBudget"/>, and returns true once all have been through.
+    /// Nothing visible changes: the scene target and the shadow map are drawn afresh by every frame, a
+    /// texture camera's target by its next pass, and what reaches the screen is covered by whatever the
+    /// frame draws after it. Call outside a texture pass.
     /// </summary>
-    public void Rehearse(Engine engine, int width, int height, FramePart part)
+    public bool Rehearse(Engine engine, int width, int height, FramePart part)
     {
         var system = engine.TryGetSystem<RenderingSystem>();
-        if (system == null || system.Cameras.Count == 0) return;
+        if (system == null || system.Cameras.Count == 0) return true;
         _rehearsing = true;
+        var culling = FrustumCulling;
+        var done = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, 0, 1, 1);
@@ -225,16 +237,37 @@ public sealed partial class SceneRenderer : IDisposable
                 case FramePart.Scene:
                     // The lit variants follow the shadow map of the Shadows part, rehearsed before this one.
                     if (!Shadows) _shadowThisFrame = null;
-                    DrawScreenCameras(engine, system, width, height);
+                    var renderers = system.Renderers;
+                    if (_rehearsedRenderers >= renderers.Count) _rehearsedRenderers = 0;
+                    _rehearsalWindow.Clear();
+                    var end = Math.Min(renderers.Count, _rehearsedRenderers + _rehearsalCount);
+                    for (var i = _rehearsedRenderers; i < end; i++) _rehearsalWindow.Add(renderers[i]);
+                    FrustumCulling = false;
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    DrawScreenCameras(engine, system, width, height, _rehearsalWindow.Contains);
+                    Rlgl.DrawRenderBatchActive();
+                    // The next window sized by this one's time (first uses make some far dearer than others).
+                    var ms = Math.Max(0.5, watch.Elapsed.TotalMilliseconds);
+                    _rehearsalCount = (int)Math.Clamp(_rehearsalCount * RehearsalBudget.TotalMilliseconds / ms, 8, 4096);
+                    _rehearsedRenderers = end;
+                    done = end >= renderers.Count;
+                    if (done)
+                    {
+                        _rehearsedRenderers = 0;
+                        _rehearsalCount = FirstRehearsalCount;
+                    }
                     break;
             }
         }
         finally
         {
+            FrustumCulling = culling;
+            _rehearsalWindow.Clear();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
             _rehearsing = false;
         }
+        return done;
     }
 
     /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
