@@ -48,6 +48,7 @@ internal sealed class BootBench
     private long _jitBefore;
     private double _jitMsBefore;
     private double _cpuBefore;
+    private int _unrehearsed;
     private readonly Grimscope.Runtime.Rendering.IFrameProfileReport? _profile;
     private readonly List<string> _firstFrames = new();
 
@@ -62,8 +63,14 @@ internal sealed class BootBench
 
     public bool Done { get; private set; }
 
-    /// <summary>True while the level activates with the loading bar at least three quarters full (for a screenshot of the load).</summary>
-    public bool ShotDue => _loading && _engine.Scenes.IsActivating && MenuSceneLoader.Progress(_engine) >= 0.75f;
+    /// <summary>
+    /// Whether this frame (<paramref name="held"/>: it shows the held picture of the load) is the one to take a
+    /// screenshot of: with --bench-load, the level's first drawn frame; else a frame of the load with its bar at
+    /// least three quarters full.
+    /// </summary>
+    public bool ShotDue(bool held) => _loading && (_load != null
+        ? !held && _engine.Scenes.ActiveSceneIndex != MenuIndex && _activatedAt < 0
+        : _engine.Scenes.IsActivating && MenuSceneLoader.Progress(_engine) >= 0.75f);
 
     private double SinceStartMs => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
@@ -124,6 +131,7 @@ internal sealed class BootBench
                 _activatedAt = _loadFrames;
                 _loadedScene = scene;
                 _activationFrames = _engine.Scenes.ActivationFrames;
+                _unrehearsed = _engine.Services.TryGet<Rendering.SceneRenderer>()?.UnrehearsedBatches ?? -1;
                 if (_profile != null) _firstFrames.Add(FormattableString.Invariant($"bench: level frame 0: {split.TotalMs:0.0} ms (main thread's cpu {split.CpuMs:0.0} ms), {_profile.TakeSummary()}"));
             }
             if (_loadFrames - _activatedAt < FramesAfterActivation) return;
@@ -132,7 +140,7 @@ internal sealed class BootBench
             var l = _longest;
             var where = _longestFrame < _activatedAt ? $"{_activatedAt - _longestFrame} before the level's first frame" : "the level's first frame";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating), longest {l.TotalMs:0.0} ms ({where}: main thread's cpu {l.CpuMs:0.0} ms, engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms ({(_longestBeforeActivating ? "activating" : "loading")}: main thread's cpu {_longestBefore.CpuMs:0.0} ms, engine {_longestBefore.EngineMs:0.0} ms, drawing {_longestBefore.DrawMs:0.0} ms, collections {_longestBefore.Gen0}/{_longestBefore.Gen1}/{_longestBefore.Gen2}); then the level's own frames, its first second: median {_after.Percentile(0.5):0.0} ms, longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
+                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating; {_unrehearsed} batches of its first frame not rehearsed), longest {l.TotalMs:0.0} ms ({where}: main thread's cpu {l.CpuMs:0.0} ms, engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms ({(_longestBeforeActivating ? "activating" : "loading")}: main thread's cpu {_longestBefore.CpuMs:0.0} ms, engine {_longestBefore.EngineMs:0.0} ms, drawing {_longestBefore.DrawMs:0.0} ms, collections {_longestBefore.Gen0}/{_longestBefore.Gen1}/{_longestBefore.Gen2}); then the level's own frames, its first second: median {_after.Percentile(0.5):0.0} ms, longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
             return;
         }
         if (scene != MenuIndex) return;

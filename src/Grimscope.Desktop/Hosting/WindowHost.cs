@@ -116,7 +116,9 @@ public sealed class WindowHost
         hold.Reserve(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var bench = _cl.BenchFrames;
-        var bootBench = _cl.BenchBoot ? new BootBench(engine, _cl.BenchLoad) : null;
+        // --bench-boot with --scene N: a cold start straight into that scene, timed to its first drawn frame.
+        var coldStart = _cl.BenchBoot && _cl.Scene is > 0;
+        var bootBench = _cl.BenchBoot && !coldStart ? new BootBench(engine, _cl.BenchLoad) : null;
         var times = new FrameTimes();
         var appliedFps = int.MinValue;
         var nextSeries = _cl.ScreenshotEvery.HasValue ? 0f : float.PositiveInfinity;
@@ -126,7 +128,11 @@ public sealed class WindowHost
         var watch = new Stopwatch();
         var frames = 0;
 
+        var loadWatch = Stopwatch.StartNew();
+        var jitBefore = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds);
         engine.Scenes.LoadScene(_cl.Scene ?? 0);
+        var loadMs = loadWatch.Elapsed.TotalMilliseconds;
+        var loadJit = (System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore.Item1, System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitBefore.Item2);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             bootBench?.BeforeFrame();
@@ -170,8 +176,9 @@ public sealed class WindowHost
                 if (engine.Scenes.ActivationArmed) hold.Capture(engine, [uiPass], sw, sh);
             }
             var now = engine.Time.GameTime;
-            // With the boot bench the picture is of the load itself, once its bar is three quarters full.
-            if (!shotTaken && (bootBench != null ? bootBench.ShotDue : now >= _cl.ScreenshotAt))
+            // With the boot bench the picture is of the load itself, once its bar is three quarters full (with
+            // --bench-load, of the level's first drawn frame).
+            if (!shotTaken && (bootBench != null ? bootBench.ShotDue(held && !engine.Scenes.ActivationArmed) : now >= _cl.ScreenshotAt))
             {
                 shotTaken = true;
                 SaveShot(engine, _cl.ScreenshotPath!);
@@ -198,6 +205,13 @@ public sealed class WindowHost
                     if (renderer.Profile != null) Console.WriteLine(renderer.Profile.Summary());
                     break;
                 }
+            }
+            if (coldStart && frames == 2)
+            {
+                // The scene's first frame of play (its starts) is the second one drawn: the first shows it as built.
+                var sinceStart = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+                Console.WriteLine(FormattableString.Invariant($"bench: cold start of scene {_cl.Scene}: its build {loadMs:0} ms ({loadJit.Item1} methods compiled in {loadJit.Item2:0} ms meanwhile, on any thread), process start to its second drawn frame {sinceStart:0} ms"));
+                break;
             }
             if (bootBench != null)
             {

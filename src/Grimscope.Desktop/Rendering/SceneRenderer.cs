@@ -127,6 +127,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height, BackdropMode mode)
     {
         DrawCalls = 0;
+        UnrehearsedBatches = 0;
         PrepassDraws = 0;
         Triangles = 0;
         Culled = 0;
@@ -182,12 +183,14 @@ public sealed partial class SceneRenderer : IDisposable
         EnsureSceneTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
         var any = false;
+        _sceneCameras = true;
         foreach (var cam in system.CamerasInDrawOrder())
         {
             if (cam.TargetTexture != null) continue;
             DrawCamera(engine, system, cam, width, height, Profile, only);
             any = true;
         }
+        _sceneCameras = false;
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
         Raylib.EndTextureMode();
         Profile?.Begin("grade");
@@ -199,6 +202,20 @@ public sealed partial class SceneRenderer : IDisposable
     private int _rehearsedRenderers;
     private int _rehearsalCount = FirstRehearsalCount;
     private const int FirstRehearsalCount = 48;
+
+    private readonly HashSet<(Mesh, Material)> _rehearsed = new();
+
+    /// <summary>Batches (mesh and material) of the screen cameras in the last frame that the last rehearsal did not draw: a scene's first frame should have none.</summary>
+    public int UnrehearsedBatches { get; private set; }
+
+    private void NoteRehearsal(Mesh mesh, Material material)
+    {
+        if (_rehearsing) _rehearsed.Add((mesh, material));
+        else if (_sceneCameras && !_rehearsed.Contains((mesh, material))) UnrehearsedBatches++;
+    }
+
+    /// <summary>True while the screen cameras draw (the pass a rehearsal's batches are counted in).</summary>
+    private bool _sceneCameras;
 
     /// <summary>Time one call of <see cref="Rehearse"/> aims to take with the scene's renderers, which it takes a window of at a time.</summary>
     public static readonly TimeSpan RehearsalBudget = TimeSpan.FromMilliseconds(8);
@@ -239,6 +256,7 @@ public sealed partial class SceneRenderer : IDisposable
                     if (!Shadows) _shadowThisFrame = null;
                     var renderers = system.Renderers;
                     if (_rehearsedRenderers >= renderers.Count) _rehearsedRenderers = 0;
+                    if (_rehearsedRenderers == 0) _rehearsed.Clear();
                     _rehearsalWindow.Clear();
                     var end = Math.Min(renderers.Count, _rehearsedRenderers + _rehearsalCount);
                     for (var i = _rehearsedRenderers; i < end; i++) _rehearsalWindow.Add(renderers[i]);
@@ -674,6 +692,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws one batch, instanced when it holds more than one; returns the draw calls it took.</summary>
     private int DrawBatch(Mesh mesh, Material material, List<Matrix4x4> transforms, LitShader shader)
     {
+        NoteRehearsal(mesh, material);
         var calls = 0;
         var gpu = _meshes.Get(mesh);
         _material.Shader = shader.Shader;
@@ -714,6 +733,7 @@ public sealed partial class SceneRenderer : IDisposable
             _scene.ChooseLamps(tc, tr);
             shader.SetPoints(_scene);
             Bind(material, shader);
+            NoteRehearsal(r.Mesh!, material);
             Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(world));
             if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
             Raylib.EndBlendMode();
