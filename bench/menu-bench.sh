@@ -14,7 +14,7 @@
 # every frame of the load (its engine and drawing parts, collections, the bar) on standard error.
 # bench/menu-bench.sh cold [RUNS]: a fresh process started straight into each of those scenes (--scene N): the
 # scene's build (a cold one: code compiled and content made on first use) and the time to its second drawn frame.
-# Every mode times the build ./run.sh runs (ReadyToRun); R2R=off the plain one.
+# Every mode times the build ./run.sh runs; R2R=on a ReadyToRun one.
 # Usage: bench/menu-bench.sh [RUNS] [--profile]   (default 3; --profile adds each phase's passes)
 #        bench/menu-bench.sh loads [RUNS] [--profile] (default 1; --profile adds the level's first frames pass by pass)
 #        bench/menu-bench.sh cold [RUNS]            (default 1)
@@ -26,14 +26,15 @@ if [ "${1:-}" = "cold" ]; then mode=cold; shift; fi
 runs="${1:-$([ "$mode" = all ] && echo 3 || echo 1)}"
 profile="${2:-}"
 command -v xvfb-run >/dev/null || { echo "menu-bench.sh: xvfb-run is needed (apt-get install xvfb xauth)"; exit 1; }
-# The build ./run.sh runs (ReadyToRun); R2R=off times the plain build instead.
-if [ "${R2R:-on}" = off ]; then
-  dotnet build src/Grimscope.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-  game=src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll
-else
+# The build ./run.sh runs; R2R=on times a ReadyToRun build instead (a cold build of a scene no longer waits for
+# the JIT, but the menu's paced loads came out slower with it: its code is less optimised than the JIT's own).
+if [ "${R2R:-off}" = on ]; then
   dotnet publish src/Grimscope.Desktop -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
     -o src/Grimscope.Desktop/bin/Release/net10.0/ready-to-run -nologo -v quiet -clp:ErrorsOnly >/dev/null
   game=src/Grimscope.Desktop/bin/Release/net10.0/ready-to-run/Grimscope.Desktop.dll
+else
+  dotnet build src/Grimscope.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+  game=src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll
 fi
 window() { xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --window 1280x720 "$@" 2> >(grep "^frame" >&2 || true) | grep "^bench:" || true; }
 for i in $(seq "$runs"); do
