@@ -205,7 +205,10 @@ public sealed partial class SceneRenderer : IDisposable
 
     private readonly HashSet<(Mesh, Material)> _rehearsed = new();
 
-    /// <summary>Batches (mesh and material) of the screen cameras in the last frame that the last rehearsal did not draw: a scene's first frame should have none.</summary>
+    /// <summary>
+    /// Draws of batches (mesh and material) by the screen cameras in the last frame that the last rehearsal did
+    /// not draw (a batch laid down in the depth pre-pass too counts twice): a scene's first frame should have none.
+    /// </summary>
     public int UnrehearsedBatches { get; private set; }
 
     private void NoteRehearsal(Mesh mesh, Material material)
