@@ -116,8 +116,8 @@ public sealed class WindowHost
         hold.Reserve(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var bench = _cl.BenchFrames;
-        // --bench-boot with --scene N: a cold start straight into that scene, timed to its first drawn frame.
-        var coldStart = _cl.BenchBoot && _cl.Scene is > 0;
+        // --bench-boot with --scene N (a trial mode or a level): a cold start straight into it, timed to its second drawn frame.
+        var coldStart = _cl.BenchBoot && _cl.Scene is > 2;
         var bootBench = _cl.BenchBoot && !coldStart ? new BootBench(engine, _cl.BenchLoad) : null;
         var times = new FrameTimes();
         var appliedFps = int.MinValue;
