@@ -9,7 +9,8 @@ public sealed class CommandLine
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
         "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
-        "                 [--shadows on|off] [--culling on|off] [--shadow-cache on|off] [--grouping on|off] [--fixed-step] [--export-sounds DIR] [--bench-boot [--bench-load N]] [--paced-loads on|off]";
+        "                 [--shadows on|off] [--culling on|off] [--shadow-cache on|off] [--grouping on|off] [--fixed-step] [--export-sounds DIR]\n" +
+        "                 [--bench-boot [--bench-load N]] [--paced-loads on|off] [--rehearse-loads on|off]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -48,6 +49,9 @@ public sealed class CommandLine
 
     /// <summary>Background loads activate a slice per frame (on unless turned off, to measure what it saves).</summary>
     public bool PacedLoads { get; private set; } = true;
+
+    /// <summary>A paced load rehearses the new scene's first frame before it goes live (off only to measure what that saves).</summary>
+    public bool RehearseLoads { get; private set; } = true;
 
     /// <summary>Real-time shadows of the main light, the graphics quality setting (null: the stored choice, else on).</summary>
     public bool? Shadows { get; private set; }
@@ -104,6 +108,7 @@ public sealed class CommandLine
                     case "--grouping": cl.Grouping = OnOff(a, Value()); break;
                     case "--shadows": cl.Shadows = OnOff(a, Value()); break;
                     case "--paced-loads": cl.PacedLoads = OnOff(a, Value()); break;
+                    case "--rehearse-loads": cl.RehearseLoads = OnOff(a, Value()); break;
                     case "--bench-scope": cl.BenchScope = true; break;
                     case "--fixed-step": cl.FixedStep = true; break;
                     case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;

@@ -15,6 +15,8 @@ public sealed class Node
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal;
+    private int _worldToLocalVersion = -1;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
@@ -155,12 +157,19 @@ public sealed class Node
         get { Refresh(); return _localToWorld; }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, inverted once per pose: the parts that follow a
+    /// zombie's bones all ask their shared parent for it every frame.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
-            return inv;
+            var toWorld = LocalToWorld;
+            if (_worldToLocalVersion != Version)
+            {
+                Matrix4x4.Invert(toWorld, out _worldToLocal);
+                _worldToLocalVersion = Version;
+            }
+            return _worldToLocal;
         }
     }
 

@@ -42,7 +42,10 @@ public sealed class GrimscopeServer : IAsyncDisposable
     /// </summary>
     public static async Task<GrimscopeServer> StartAsync(string[] args, Action<ServerSettings>? adjust = null, CancellationToken cancellationToken = default)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        // The server reads no settings files, so nothing needs watching for changes; a watcher would
+        // follow every folder under the working directory, the data folder included when it lies
+        // there, and take an event for every write to the database.
+        var builder = WebApplication.CreateSlimBuilder(["--hostBuilder:reloadConfigOnChange=false", .. args]);
         var settings = ReadSettings(builder.Configuration);
         adjust?.Invoke(settings);
 

@@ -22,6 +22,9 @@ internal sealed class BootBench
     /// <summary>Frames of the new scene still watched after it activated: its first second at 60 fps.</summary>
     private const int FramesAfterActivation = 60;
 
+    /// <summary>The level's frames printed pass by pass with --profile: the first, and a few after it to compare.</summary>
+    private const int ProfiledFrames = 3;
+
     private readonly Engine _engine;
     private readonly int? _load;
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -44,24 +47,35 @@ internal sealed class BootBench
     private int[] _gcBefore = new int[3];
     private long _jitBefore;
     private double _jitMsBefore;
+    private double _cpuBefore;
+    private int _unrehearsed;
+    private readonly Grimscope.Runtime.Rendering.IFrameProfileReport? _profile;
+    private readonly List<string> _firstFrames = new();
 
     public BootBench(Engine engine, int? load)
     {
         _engine = engine;
         _load = load;
+        _profile = engine.Services.TryGet<Grimscope.Runtime.Rendering.IFrameProfileReport>();
         // A player resuming that level: the campaign button opens (and warms up) the stored scene.
         if (load >= MenuSceneLoader.FirstCampaignIndex) engine.Prefs.SetInt(MenuSceneLoader.LastSceneKey, load.Value);
     }
 
     public bool Done { get; private set; }
 
-    /// <summary>True while the level activates with the loading bar at least three quarters full (for a screenshot of the load).</summary>
-    public bool ShotDue => _loading && _engine.Scenes.IsActivating && MenuSceneLoader.Progress(_engine) >= 0.75f;
+    /// <summary>
+    /// Whether this frame (<paramref name="held"/>: it shows the held picture of the load) is the one to take a
+    /// screenshot of: with --bench-load, the level's first drawn frame; else a frame of the load with its bar at
+    /// least three quarters full.
+    /// </summary>
+    public bool ShotDue(bool held) => _loading && (_load != null
+        ? !held && _engine.Scenes.ActiveSceneIndex != MenuIndex && _activatedAt < 0
+        : _engine.Scenes.IsActivating && MenuSceneLoader.Progress(_engine) >= 0.75f);
 
     private double SinceStartMs => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
     /// <summary>One frame's time, its parts and what the runtime did in it.</summary>
-    private record struct Split(double TotalMs, double EngineMs, double DrawMs, int Gen0, int Gen1, int Gen2, long Jitted, double JitMs);
+    private record struct Split(double TotalMs, double EngineMs, double DrawMs, int Gen0, int Gen1, int Gen2, long Jitted, double JitMs, double CpuMs);
 
     /// <summary>Before each frame: the runtime's counters, so the frame's own share can be told.</summary>
     public void BeforeFrame()
@@ -69,10 +83,13 @@ internal sealed class BootBench
         for (var g = 0; g < 3; g++) _gcBefore[g] = GC.CollectionCount(g);
         _jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         _jitMsBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        _cpuBefore = ThreadClock.Milliseconds();
+        // With --profile, each frame of the load is profiled on its own: the level's first frames are printed pass by pass.
+        if (_loading) _profile?.TakeSummary();
     }
 
-    /// <summary>After each drawn frame, with the time it took and its engine and drawing parts.</summary>
-    public void AfterFrame(double frameMs, double engineMs, double drawMs)
+    /// <summary>After each drawn frame, with the time it took, its engine and drawing parts, and whether it showed the held picture of a load.</summary>
+    public void AfterFrame(double frameMs, double engineMs, double drawMs, bool held)
     {
         var scene = _engine.Scenes.ActiveSceneIndex;
         if (_loading)
@@ -80,16 +97,19 @@ internal sealed class BootBench
             var split = new Split(frameMs, engineMs, drawMs,
                 GC.CollectionCount(0) - _gcBefore[0], GC.CollectionCount(1) - _gcBefore[1], GC.CollectionCount(2) - _gcBefore[2],
                 System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitBefore,
-                System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMsBefore);
+                System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMsBefore,
+                ThreadClock.Milliseconds() - _cpuBefore);
             _loadFrames++;
             if (Environment.GetEnvironmentVariable("GRIMSCOPE_BENCH_FRAMES") == "1")
-                Console.Error.WriteLine(FormattableString.Invariant($"frame {_loadFrames}: {split.TotalMs:0.0} ms engine {split.EngineMs:0.0} draw {split.DrawMs:0.0} gc {split.Gen0}/{split.Gen1} activating {_engine.Scenes.IsActivating} scene {scene} bar {MenuSceneLoader.Progress(_engine):0.00}"));
-            var live = scene != MenuIndex && !_engine.Scenes.IsActivating;
+                Console.Error.WriteLine(FormattableString.Invariant($"frame {_loadFrames}: {split.TotalMs:0.0} ms (main thread's cpu {split.CpuMs:0.0}) engine {split.EngineMs:0.0} draw {split.DrawMs:0.0} gc {split.Gen0}/{split.Gen1} activating {_engine.Scenes.IsActivating} held {held} scene {scene} bar {MenuSceneLoader.Progress(_engine):0.00}"));
+            var live = scene != MenuIndex && !held;
             if (live && _activatedAt >= 0)
             {
                 // The level's own frames: its drawing, not the load's.
                 _longestAfter = Math.Max(_longestAfter, split.TotalMs);
                 _after.Add(split.TotalMs);
+                if (_profile != null && _loadFrames - _activatedAt < ProfiledFrames)
+                    _firstFrames.Add(FormattableString.Invariant($"bench: level frame {_loadFrames - _activatedAt}: {split.TotalMs:0.0} ms (main thread's cpu {split.CpuMs:0.0} ms), {_profile.TakeSummary()}"));
             }
             else if (split.TotalMs > _longest.TotalMs)
             {
@@ -101,9 +121,9 @@ internal sealed class BootBench
                 if (split.TotalMs > _longestBefore.TotalMs)
                 {
                     _longestBefore = split;
-                    _longestBeforeActivating = _engine.Scenes.IsActivating || _heldLastFrame;
+                    _longestBeforeActivating = held || _heldLastFrame;
                 }
-                _heldLastFrame = _engine.Scenes.IsActivating;
+                _heldLastFrame = held;
                 return;
             }
             if (_activatedAt < 0)
@@ -111,13 +131,16 @@ internal sealed class BootBench
                 _activatedAt = _loadFrames;
                 _loadedScene = scene;
                 _activationFrames = _engine.Scenes.ActivationFrames;
+                _unrehearsed = _engine.Services.TryGet<Rendering.SceneRenderer>()?.UnrehearsedBatches ?? -1;
+                if (_profile != null) _firstFrames.Add(FormattableString.Invariant($"bench: level frame 0: {split.TotalMs:0.0} ms (main thread's cpu {split.CpuMs:0.0} ms), {_profile.TakeSummary()}"));
             }
             if (_loadFrames - _activatedAt < FramesAfterActivation) return;
             Done = true;
+            foreach (var line in _firstFrames) Console.WriteLine(line);
             var l = _longest;
             var where = _longestFrame < _activatedAt ? $"{_activatedAt - _longestFrame} before the level's first frame" : "the level's first frame";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating), longest {l.TotalMs:0.0} ms ({where}: engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms ({(_longestBeforeActivating ? "activating" : "loading")}: engine {_longestBefore.EngineMs:0.0} ms, drawing {_longestBefore.DrawMs:0.0} ms, collections {_longestBefore.Gen0}/{_longestBefore.Gen1}/{_longestBefore.Gen2}); then the level's own frames, its first second: median {_after.Percentile(0.5):0.0} ms, longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
+                $"bench: boot to first menu frame {_firstMenuMs:0} ms, to interactive menu {_interactiveMs:0} ms (logo {Managers.LoadingManager.BootSeconds:0.#} s included); background load of scene {_loadedScene}: {_activatedAt} frames from the press to the level's first frame ({_activationFrames} of them activating; {_unrehearsed} batches of its first frame not rehearsed), longest {l.TotalMs:0.0} ms ({where}: main thread's cpu {l.CpuMs:0.0} ms, engine {l.EngineMs:0.0} ms, drawing {l.DrawMs:0.0} ms, rest {l.TotalMs - l.EngineMs - l.DrawMs:0.0} ms, collections {l.Gen0}/{l.Gen1}/{l.Gen2}, {l.Jitted} methods compiled on the main thread in {l.JitMs:0.0} ms), longest before the level's first frame {_longestBefore.TotalMs:0.0} ms ({(_longestBeforeActivating ? "activating" : "loading")}: main thread's cpu {_longestBefore.CpuMs:0.0} ms, engine {_longestBefore.EngineMs:0.0} ms, drawing {_longestBefore.DrawMs:0.0} ms, collections {_longestBefore.Gen0}/{_longestBefore.Gen1}/{_longestBefore.Gen2}); then the level's own frames, its first second: median {_after.Percentile(0.5):0.0} ms, longest {_longestAfter:0.0} ms; collections during the load {GC.CollectionCount(0) - _gcAtStart[0]}/{GC.CollectionCount(1) - _gcAtStart[1]}/{GC.CollectionCount(2) - _gcAtStart[2]}"));
             return;
         }
         if (scene != MenuIndex) return;

@@ -107,15 +107,18 @@ public sealed class WindowHost
         using var uiPass = new Ui.UiScreenPass();
         using var composer = new FrameComposer(engine, uiPass, []);
         // Background loads activate over several frames: a slice of the build each frame, then the
-        // scene's uploads, while the window holds the menu's last frame with its bar moving on.
+        // scene's uploads and a rehearsal of its first frame, while the window holds the menu's last frame with its bar moving on.
         var clock = Stopwatch.StartNew();
         var uploads = new SceneUploads(engine, textures, () => clock.Elapsed);
-        if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = uploads.Run };
+        var preparation = new ScenePreparation(engine, uploads, renderer, uiPass, _cl.RehearseLoads);
+        if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = preparation.Run };
         using var hold = new ActivationHold();
         hold.Reserve(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var bench = _cl.BenchFrames;
-        var bootBench = _cl.BenchBoot ? new BootBench(engine, _cl.BenchLoad) : null;
+        // --bench-boot with --scene N (a trial mode or a level): a cold start straight into it, timed to its second drawn frame.
+        var coldStart = _cl.BenchBoot && _cl.Scene is > 2;
+        var bootBench = _cl.BenchBoot && !coldStart ? new BootBench(engine, _cl.BenchLoad) : null;
         var times = new FrameTimes();
         var appliedFps = int.MinValue;
         var nextSeries = _cl.ScreenshotEvery.HasValue ? 0f : float.PositiveInfinity;
@@ -126,7 +129,11 @@ public sealed class WindowHost
         var frames = 0;
         var benchCpuFrom = TimeSpan.Zero;
 
+        var loadWatch = Stopwatch.StartNew();
+        var jitBefore = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds);
         engine.Scenes.LoadScene(_cl.Scene ?? 0);
+        var loadMs = loadWatch.Elapsed.TotalMilliseconds;
+        var loadJit = (System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore.Item1, System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitBefore.Item2);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             bootBench?.BeforeFrame();
@@ -148,6 +155,10 @@ public sealed class WindowHost
             var profile = renderer.Profile;
             profile?.Begin("engine");
             engine.Step(dt);
+            // The frame a paced activation goes live in has run nothing of the new scene (no starts, no
+            // camera rig: its camera still stands where the builder put it), so it shows the held picture
+            // once more; the scene's first drawn frame is the next one, after its first frame of play.
+            var held = activating || engine.Scenes.IsActivating;
             activating = engine.Scenes.IsActivating;
             if (!activating) audio.Pump();
             if (bench != null && !activating && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
@@ -155,7 +166,7 @@ public sealed class WindowHost
 
             Raylib.BeginDrawing();
             // The frame the activation is armed in still shows the old scene, and is kept as the picture.
-            if (activating && !engine.Scenes.ActivationArmed)
+            if (held && !engine.Scenes.ActivationArmed)
             {
                 hold.Draw(sw, sh, Grimscope.UI.MainMenu.MenuSceneLoader.Progress(engine));
             }
@@ -166,8 +177,9 @@ public sealed class WindowHost
                 if (engine.Scenes.ActivationArmed) hold.Capture(engine, [uiPass], sw, sh);
             }
             var now = engine.Time.GameTime;
-            // With the boot bench the picture is of the load itself, once its bar is three quarters full.
-            if (!shotTaken && (bootBench != null ? bootBench.ShotDue : now >= _cl.ScreenshotAt))
+            // With the boot bench the picture is of the load itself, once its bar is three quarters full (with
+            // --bench-load, of the level's first drawn frame).
+            if (!shotTaken && (bootBench != null ? bootBench.ShotDue(held && !engine.Scenes.ActivationArmed) : now >= _cl.ScreenshotAt))
             {
                 shotTaken = true;
                 SaveShot(engine, _cl.ScreenshotPath!);
@@ -199,9 +211,16 @@ public sealed class WindowHost
                     break;
                 }
             }
+            if (coldStart && frames == 2)
+            {
+                // The scene's first frame of play (its starts) is the second one drawn: the first shows it as built.
+                var sinceStart = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+                Console.WriteLine(FormattableString.Invariant($"bench: cold start of scene {_cl.Scene}: its build {loadMs:0} ms ({loadJit.Item1} methods compiled in {loadJit.Item2:0} ms meanwhile, on any thread), process start to its second drawn frame {sinceStart:0} ms"));
+                break;
+            }
             if (bootBench != null)
             {
-                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds, engineMs, drawMs);
+                bootBench.AfterFrame(watch.Elapsed.TotalMilliseconds, engineMs, drawMs, held && !engine.Scenes.ActivationArmed);
                 if (bootBench.Done) break;
             }
             if (engine.Time.GameTime >= limit) break;

@@ -11,6 +11,8 @@ namespace Grimscope.Desktop.Rendering;
 public sealed class FrameProfile : Grimscope.Runtime.Rendering.IFrameProfileReport
 {
     private readonly Dictionary<string, double> _ms = new();
+    private readonly Dictionary<string, double> _cpuMs = new();
+    private double _cpuStart;
     private readonly List<string> _order = new();
     private readonly Stopwatch _watch = new();
     private readonly unsafe delegate* unmanaged<void> _finish;
@@ -29,10 +31,12 @@ public sealed class FrameProfile : Grimscope.Runtime.Rendering.IFrameProfileRepo
         if (_finish != null) _finish();
         if (_current != null)
         {
-            if (!_ms.ContainsKey(_current)) { _ms[_current] = 0; _order.Add(_current); }
+            if (!_ms.ContainsKey(_current)) { _ms[_current] = 0; _cpuMs[_current] = 0; _order.Add(_current); }
             _ms[_current] += _watch.Elapsed.TotalMilliseconds;
+            _cpuMs[_current] += Hosting.ThreadClock.Milliseconds() - _cpuStart;
         }
         _current = pass;
+        _cpuStart = Hosting.ThreadClock.Milliseconds();
         _watch.Restart();
     }
 
@@ -45,17 +49,22 @@ public sealed class FrameProfile : Grimscope.Runtime.Rendering.IFrameProfileRepo
     public void Reset()
     {
         _ms.Clear();
+        _cpuMs.Clear();
         _order.Clear();
         _frames = 0;
     }
 
     public string TakeSummary()
     {
-        var summary = Summary();
+        var summary = Summary() + "; " + CpuSummary();
         Reset();
         return summary;
     }
 
     public string Summary() =>
         "profile: " + string.Join(", ", _order.Select(p => FormattableString.Invariant($"{p} {_ms[p] / Math.Max(1, _frames):0.00} ms")));
+
+    /// <summary>The same passes by the main thread's own CPU time (what the driver compiles and the draw calls cost, apart from waiting on its workers).</summary>
+    public string CpuSummary() =>
+        "main thread's cpu: " + string.Join(", ", _order.Select(p => FormattableString.Invariant($"{p} {_cpuMs[p] / Math.Max(1, _frames):0.00} ms")));
 }

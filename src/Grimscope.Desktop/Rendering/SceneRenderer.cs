@@ -124,6 +124,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height, BackdropMode mode)
     {
         DrawCalls = 0;
+        UnrehearsedBatches = 0;
         PrepassDraws = 0;
         Triangles = 0;
         Culled = 0;
@@ -143,6 +144,17 @@ public sealed partial class SceneRenderer : IDisposable
         Profile?.Begin("shadows");
         _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(system, width, height) : null;
         Profile?.Begin("texture cameras");
+        DrawTextureCameras(engine, system);
+        if (!drawScene)
+        {
+            if (mode == BackdropMode.Hidden) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
+            return;
+        }
+        DrawScreenCameras(engine, system, width, height);
+    }
+
+    private void DrawTextureCameras(Engine engine, RenderingSystem system)
+    {
         ForgetGoneStillLayers();
         foreach (var cam in system.CamerasInDrawOrder())
         {
@@ -154,30 +166,126 @@ public sealed partial class SceneRenderer : IDisposable
                 continue;
             }
             var target = Textures.GetTarget(rt);
-            if (DrawOverStillLayer(engine, system, cam, target, rt.Width, rt.Height)) continue;
+            // A still layer drawn in a rehearsal would hold the one pixel it let through.
+            if (!_rehearsing && DrawOverStillLayer(engine, system, cam, target, rt.Width, rt.Height)) continue;
             Raylib.BeginTextureMode(target);
             DrawCamera(engine, system, cam, rt.Width, rt.Height);
             Raylib.EndTextureMode();
         }
-        if (!drawScene)
-        {
-            if (mode == BackdropMode.Hidden) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
-            return;
-        }
+    }
+
+    private void DrawScreenCameras(Engine engine, RenderingSystem system, int width, int height, Func<MeshRenderer, bool>? only = null)
+    {
         Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
         var any = false;
+        _sceneCameras = true;
         foreach (var cam in system.CamerasInDrawOrder())
         {
             if (cam.TargetTexture != null) continue;
-            DrawCamera(engine, system, cam, width, height, Profile);
+            DrawCamera(engine, system, cam, width, height, Profile, only);
             any = true;
         }
+        _sceneCameras = false;
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
         Raylib.EndTextureMode();
         Profile?.Begin("grade");
         DrawGraded(system.Grade, width, height);
+    }
+
+    private bool _rehearsing;
+    private readonly HashSet<MeshRenderer> _rehearsalWindow = new(ReferenceEqualityComparer.Instance);
+    private int _rehearsedRenderers;
+    private int _rehearsalCount = FirstRehearsalCount;
+    private const int FirstRehearsalCount = 48;
+
+    private readonly HashSet<(Mesh, Material)> _rehearsed = new();
+
+    /// <summary>
+    /// Draws of batches (mesh and material) by the screen cameras in the last frame that the last rehearsal did
+    /// not draw (a batch laid down in the depth pre-pass too counts twice): a scene's first frame should have none.
+    /// </summary>
+    public int UnrehearsedBatches { get; private set; }
+
+    private void NoteRehearsal(Mesh mesh, Material material)
+    {
+        if (_rehearsing) _rehearsed.Add((mesh, material));
+        else if (_sceneCameras && !_rehearsed.Contains((mesh, material))) UnrehearsedBatches++;
+    }
+
+    /// <summary>True while the screen cameras draw (the pass a rehearsal's batches are counted in).</summary>
+    private bool _sceneCameras;
+
+    /// <summary>Time one call of <see cref="Rehearse"/> aims to take with the scene's renderers, which it takes a window of at a time.</summary>
+    public static readonly TimeSpan RehearsalBudget = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>
+    /// One part of the frame the scene would draw now, with every pixel cut away (a scissor of one
+    /// pixel in a corner of each target): the same programs, targets, textures, meshes and GL state as
+    /// the real frame, so that a software driver compiles its pipeline for each combination and the
+    /// scene's first real frame finds them ready. The screen cameras' part takes every renderer of the
+    /// scene whatever the camera sees (its camera moves once the scene starts), a window of them per
+    /// call sized to <see cref="RehearsalBudget"/>, and returns true once all have been through.
+    /// Nothing visible changes: the scene target and the shadow map are drawn afresh by every frame, a
+    /// texture camera's target by its next pass, and what reaches the screen is covered by whatever the
+    /// frame draws after it. Call outside a texture pass.
+    /// </summary>
+    public bool Rehearse(Engine engine, int width, int height, FramePart part)
+    {
+        var system = engine.TryGetSystem<RenderingSystem>();
+        if (system == null || system.Cameras.Count == 0) return true;
+        _rehearsing = true;
+        var culling = FrustumCulling;
+        var done = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        try
+        {
+            switch (part)
+            {
+                case FramePart.Shadows:
+                    _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+                    break;
+                case FramePart.TextureCameras:
+                    DrawTextureCameras(engine, system);
+                    break;
+                case FramePart.Scene:
+                    // The lit variants follow the shadow map of the Shadows part, rehearsed before this one.
+                    if (!Shadows) _shadowThisFrame = null;
+                    var renderers = system.Renderers;
+                    if (_rehearsedRenderers >= renderers.Count) _rehearsedRenderers = 0;
+                    if (_rehearsedRenderers == 0) _rehearsed.Clear();
+                    _rehearsalWindow.Clear();
+                    var end = Math.Min(renderers.Count, _rehearsedRenderers + _rehearsalCount);
+                    for (var i = _rehearsedRenderers; i < end; i++) _rehearsalWindow.Add(renderers[i]);
+                    FrustumCulling = false;
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    DrawScreenCameras(engine, system, width, height, _rehearsalWindow.Contains);
+                    Rlgl.DrawRenderBatchActive();
+                    // The next window sized by this one's time (first uses make some far dearer than others).
+                    var ms = Math.Max(0.5, watch.Elapsed.TotalMilliseconds);
+                    _rehearsalCount = (int)Math.Clamp(_rehearsalCount * RehearsalBudget.TotalMilliseconds / ms, 8, 4096);
+                    _rehearsedRenderers = end;
+                    done = end >= renderers.Count;
+                    if (done)
+                    {
+                        _rehearsedRenderers = 0;
+                        _rehearsalCount = FirstRehearsalCount;
+                    }
+                    break;
+            }
+        }
+        finally
+        {
+            FrustumCulling = culling;
+            _rehearsalWindow.Clear();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            _rehearsing = false;
+        }
+        return done;
     }
 
     /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
@@ -519,6 +627,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws one batch, instanced when it holds more than one; returns the draw calls it took.</summary>
     private int DrawBatch(Mesh mesh, Material material, List<Matrix4x4> transforms, LitShader shader)
     {
+        NoteRehearsal(mesh, material);
         var calls = 0;
         var gpu = _meshes.Get(mesh);
         _material.Shader = shader.Shader;
@@ -559,6 +668,7 @@ public sealed partial class SceneRenderer : IDisposable
             _scene.ChooseLamps(tc, tr);
             shader.SetPoints(_scene);
             Bind(material, shader);
+            NoteRehearsal(r.Mesh!, material);
             Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(world));
             if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
             Raylib.EndBlendMode();

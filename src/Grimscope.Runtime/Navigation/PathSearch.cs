@@ -26,25 +26,54 @@ internal sealed class PathSearch
     };
 
     private readonly NavSurface _surface;
-    private readonly float[] _cost;
-    private readonly int[] _parent;
-    private readonly int[] _stamp;
-    private readonly bool[] _closed;
-    private readonly PriorityQueue<int, float> _open = new();
+    // A cell's search state side by side, so a step touches one cache line per neighbour rather than four.
+    private readonly CellState[] _state;
+    private readonly CellQueue _open = new();
     private readonly List<int> _cells = new();
     private readonly List<Vector3> _raw = new();
     private readonly int[] _region;
+    private readonly byte[] _moves;
+    private readonly int[] _offsets;
+    private readonly Dictionary<(int Region, int Goal), int> _nearest = new();
     private int _generation;
 
     public PathSearch(NavSurface surface)
     {
         _surface = surface;
         var n = surface.CellCount;
-        _cost = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
-        _closed = new bool[n];
+        _state = new CellState[n];
         _region = LabelRegions(surface);
+        _moves = Moves(surface);
+        _offsets = new int[Steps.Length];
+        for (var k = 0; k < Steps.Length; k++) _offsets[k] = Steps[k].Dz * surface.Width + Steps[k].Dx;
+    }
+
+    /// <summary>For each cell, one bit per entry of <see cref="Steps"/> that may be taken from it: onto the
+    /// surface, onto a walkable cell, and (diagonally) not cutting the corner of a blocked one. Worked out once,
+    /// so a search step only reads its bits.</summary>
+    private static byte[] Moves(NavSurface s)
+    {
+        var w = s.Width;
+        var moves = new byte[s.CellCount];
+        for (var cell = 0; cell < moves.Length; cell++)
+        {
+            var cx = cell % w;
+            var cz = cell / w;
+            var bits = 0;
+            for (var k = 0; k < Steps.Length; k++)
+            {
+                var (dx, dz, _) = Steps[k];
+                var nx = cx + dx;
+                var nz = cz + dz;
+                if (nx < 0 || nz < 0 || nx >= w || nz >= s.Depth) continue;
+                if (!s.Walkable(nz * w + nx)) continue;
+                // No cutting corners past a blocked cell.
+                if (dx != 0 && dz != 0 && (!s.Walkable(cz * w + nx) || !s.Walkable(nz * w + cx))) continue;
+                bits |= 1 << k;
+            }
+            moves[cell] = (byte)bits;
+        }
+        return moves;
     }
 
     /// <summary>The connected region of each cell (-1 where not walkable). Eight-way steps without corner
@@ -81,6 +110,16 @@ internal sealed class PathSearch
             region[cell] = next;
             stack.Push(cell);
         }
+    }
+
+    // A victim out of reach (on a roof) stands still for a while, and every chaser of the region asks for
+    // the same cell again: the answer is kept, as the surface does not change under this search.
+    private int Nearest(int region, int goalCell, int gx, int gz)
+    {
+        if (_nearest.TryGetValue((region, goalCell), out var cell)) return cell;
+        cell = NearestInRegion(region, gx, gz);
+        _nearest[(region, goalCell)] = cell;
+        return cell;
     }
 
     /// <summary>The cell of <paramref name="region"/> nearest to the goal cell by the search's own distance,
@@ -128,47 +167,46 @@ internal sealed class PathSearch
 
         // Unreachable: aim for the nearest cell that can be reached, and end the path on it.
         var reachable = _region[startCell] == _region[goalCell];
-        var target = reachable ? goalCell : NearestInRegion(_region[startCell], gx, gz);
+        var target = reachable ? goalCell : Nearest(_region[startCell], goalCell, gx, gz);
         if (target < 0) target = startCell;
         var tx = target % w;
         var tz = target / w;
 
-        if (++_generation == int.MaxValue) { Array.Clear(_stamp); _generation = 1; }
+        if (++_generation == int.MaxValue) { Array.Clear(_state); _generation = 1; }
         _open.Clear();
-        Touch(startCell, 0f, -1);
+        Touch(ref _state[startCell], 0f, -1);
         _open.Enqueue(startCell, Heuristic(sx, sz, tx, tz));
         var best = startCell;
         var bestH = Heuristic(sx, sz, tx, tz);
         var reached = false;
-        while (_open.TryDequeue(out var cell, out _))
+        while (_open.TryDequeue(out var cell))
         {
-            if (_closed[cell]) continue;
-            _closed[cell] = true;
+            ref var current = ref _state[cell];
+            if (current.Closed) continue;
+            current.Closed = true;
             if (cell == target) { reached = true; break; }
             var cx = cell % w;
             var cz = cell / w;
             var h = Heuristic(cx, cz, tx, tz);
             if (h < bestH) { bestH = h; best = cell; }
-            foreach (var (dx, dz, stepCost) in Steps)
+            var here = current.Cost;
+            // The steps in their fixed order, so that the queue sees the same entries as a plain loop over them would.
+            for (int bits = _moves[cell], k = 0; bits != 0; bits >>= 1, k++)
             {
-                var nx = cx + dx;
-                var nz = cz + dz;
-                if (nx < 0 || nz < 0 || nx >= w || nz >= s.Depth) continue;
-                var next = nz * w + nx;
-                if (!s.Walkable(next)) continue;
-                // No cutting corners past a blocked cell.
-                if (dx != 0 && dz != 0 && (!s.Walkable(cz * w + nx) || !s.Walkable(nz * w + cx))) continue;
-                var cost = _cost[cell] + stepCost;
-                if (_stamp[next] == _generation && (_closed[next] || cost >= _cost[next])) continue;
-                Touch(next, cost, cell);
-                _open.Enqueue(next, cost + Heuristic(nx, nz, tx, tz) * TieBreak);
+                if ((bits & 1) == 0) continue;
+                var next = cell + _offsets[k];
+                var cost = here + Steps[k].Cost;
+                ref var neighbour = ref _state[next];
+                if (neighbour.Stamp == _generation && (neighbour.Closed || cost >= neighbour.Cost)) continue;
+                Touch(ref neighbour, cost, cell);
+                _open.Enqueue(next, cost + Heuristic(cx + Steps[k].Dx, cz + Steps[k].Dz, tx, tz) * TieBreak);
             }
         }
 
         var end = reached ? target : best;
         var atGoal = reached && reachable;
         _cells.Clear();
-        for (var c = end; c != -1; c = _parent[c]) _cells.Add(c);
+        for (var c = end; c != -1; c = _state[c].Parent) _cells.Add(c);
         _cells.Reverse();
         _raw.Clear();
         _raw.Add(start);
@@ -178,15 +216,23 @@ internal sealed class PathSearch
         return true;
     }
 
-    private void Touch(int cell, float cost, int parent)
+    private void Touch(ref CellState state, float cost, int parent)
     {
-        if (_stamp[cell] != _generation)
+        if (state.Stamp != _generation)
         {
-            _stamp[cell] = _generation;
-            _closed[cell] = false;
+            state.Stamp = _generation;
+            state.Closed = false;
         }
-        _cost[cell] = cost;
-        _parent[cell] = parent;
+        state.Cost = cost;
+        state.Parent = parent;
+    }
+
+    private struct CellState
+    {
+        public float Cost;
+        public int Parent;
+        public int Stamp;
+        public bool Closed;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)

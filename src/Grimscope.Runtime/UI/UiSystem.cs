@@ -110,7 +110,7 @@ public sealed class UiSystem : EngineSystem
             state = ApplyGroup(canvas.Object, state);
             var batch = BatchFor(canvas);
             CollectGraphics(canvas.Object, batch, state);
-            VisitChildren(canvas.Node, rootRect, Matrix3x2.Identity, canvasToScreen, state, canvas, batch);
+            VisitChildren(canvas.Node, canvas.Object.GetComponent<VerticalLayoutGroup>(), rootRect, Matrix3x2.Identity, canvasToScreen, state, canvas, batch);
         }
         _batches.Sort((a, b) => a.Canvas.SortingOrder != b.Canvas.SortingOrder
             ? a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder)
@@ -152,25 +152,52 @@ public sealed class UiSystem : EngineSystem
         foreach (var c in obj.Components)
         {
             if (c is not VisibilityGroup g || !g.Enabled || g.IsDestroyed) continue;
-            state = g.IgnoreParentGroups
-                ? new GroupState(g.Alpha, g.Interactable, g.BlocksTouches)
-                : new GroupState(state.Alpha * g.Alpha, state.Interactable && g.Interactable, state.Blocks && g.BlocksTouches);
+            state = Apply(g, state);
         }
         return state;
     }
 
-    private void VisitChildren(Node node, UiRect rect, Matrix3x2 toCanvas, Matrix3x2 canvasToScreen, GroupState state, Canvas canvas, CanvasBatch batch)
+    private static GroupState Apply(VisibilityGroup g, GroupState state) => g.IgnoreParentGroups
+        ? new GroupState(g.Alpha, g.Interactable, g.BlocksTouches)
+        : new GroupState(state.Alpha * g.Alpha, state.Interactable && g.Interactable, state.Blocks && g.BlocksTouches);
+
+    private void VisitChildren(Node node, VerticalLayoutGroup? layoutGroup, UiRect rect, Matrix3x2 toCanvas, Matrix3x2 canvasToScreen, GroupState state, Canvas canvas, CanvasBatch batch)
     {
-        var layoutGroup = node.Object.GetComponent<VerticalLayoutGroup>();
         if (layoutGroup is { IsLive: true }) layoutGroup.Arrange(rect);
         foreach (var child in node.Children)
         {
             var obj = child.Object;
             if (!obj.ActiveSelf || obj.IsDestroyed) continue;
-            var childState = ApplyGroup(obj, state);
+            // One look through the object's components finds all the walk needs of it (each the first of its
+            // kind as GetComponent would give it, groups applied in order), where five looks each took one thing.
+            var childState = state;
+            Canvas? nested = null;
+            RectNode? rn = null;
+            VerticalLayoutGroup? childLayout = null;
+            var hasGraphics = false;
+            foreach (var c in obj.Components)
+            {
+                switch (c)
+                {
+                    case VisibilityGroup g:
+                        if (g.Enabled && !g.IsDestroyed) childState = Apply(g, childState);
+                        break;
+                    case Canvas found:
+                        if (nested == null && !found._destroyed) nested = found;
+                        break;
+                    case RectNode found:
+                        if (rn == null && !found._destroyed) rn = found;
+                        break;
+                    case VerticalLayoutGroup found:
+                        if (childLayout == null && !found._destroyed) childLayout = found;
+                        break;
+                    case Graphic:
+                        hasGraphics = true;
+                        break;
+                }
+            }
             var childCanvas = canvas;
             var childBatch = batch;
-            var nested = obj.GetComponent<Canvas>();
             if (nested is { IsLive: true })
             {
                 nested.ParentCanvas = canvas;
@@ -182,15 +209,14 @@ public sealed class UiSystem : EngineSystem
             }
             var childRect = rect;
             var childToCanvas = toCanvas;
-            var rn = obj.GetComponent<RectNode>();
             if (rn != null)
             {
                 rn.Layout(rect, toCanvas, canvasToScreen);
                 childRect = rn.Rect;
                 childToCanvas = rn.ToCanvas;
             }
-            CollectGraphics(obj, childBatch, childState, childCanvas);
-            VisitChildren(child, childRect, childToCanvas, canvasToScreen, childState, childCanvas, childBatch);
+            if (hasGraphics) CollectGraphics(obj, childBatch, childState, childCanvas);
+            VisitChildren(child, childLayout, childRect, childToCanvas, canvasToScreen, childState, childCanvas, childBatch);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Grimscope.Server.Http;
@@ -25,31 +26,51 @@ public static class ServerJson
         }
 
         // The transport lets bodies far past the limit through (so they can be drained and answered);
-        // at most the limit plus one byte is buffered here.
-        var body = new MemoryStream();
-        var buffer = new byte[8 * 1024];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
-        {
-            if (body.Length + read > MaxBodyBytes)
-            {
-                await RequestLimits.DrainAsync(http);
-                return (null, ApiErrors.TooLarge());
-            }
-
-            body.Write(buffer, 0, read);
-        }
-
-        body.Position = 0;
+        // at most the limit plus one byte is buffered here, in a pooled buffer rather than one
+        // allocated per request.
+        var buffer = ArrayPool<byte>.Shared.Rent(4 * 1024);
         try
         {
-            var value = await JsonSerializer.DeserializeAsync<T>(body, Options, http.RequestAborted);
-            return value is null ? (null, ApiErrors.Malformed("The body must be a JSON object.")) : (value, null);
+            var length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+
+                var room = Math.Min(buffer.Length, MaxBodyBytes + 1) - length;
+                var read = await http.Request.Body.ReadAsync(buffer.AsMemory(length, room), http.RequestAborted);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                length += read;
+                if (length > MaxBodyBytes)
+                {
+                    await RequestLimits.DrainAsync(http);
+                    return (null, ApiErrors.TooLarge());
+                }
+            }
+
+            try
+            {
+                var value = JsonSerializer.Deserialize<T>(buffer.AsSpan(0, length), Options);
+                return value is null ? (null, ApiErrors.Malformed("The body must be a JSON object.")) : (value, null);
+            }
+            catch (JsonException e)
+            {
+                var where = string.IsNullOrEmpty(e.Path) ? "" : $" (at {e.Path})";
+                return (null, ApiErrors.Malformed($"The body is not JSON of the expected shape{where}."));
+            }
         }
-        catch (JsonException e)
+        finally
         {
-            var where = string.IsNullOrEmpty(e.Path) ? "" : $" (at {e.Path})";
-            return (null, ApiErrors.Malformed($"The body is not JSON of the expected shape{where}."));
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -112,7 +113,11 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private const long MapBytes = 1L << 30;
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+    private const long JournalSizeLimit = 64L << 20;
+    private const int MaxCatchUpPasses = 8;
+    private static readonly TimeSpan ShortPass = TimeSpan.FromMilliseconds(5);
+    private readonly SemaphoreSlim _transactionGate = new(1, 1);
+    private bool _holdWanted;
     private readonly CancellationTokenSource _stopping = new();
     private SqliteConnection? _checkpointer;
     private Task? _checkpointLoop;
@@ -145,6 +150,15 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
 
     public string Kind => "sqlite";
 
+    /// <summary>How often the checkpointer copies the WAL into the database; shorter in tests.</summary>
+    internal TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>
+    /// The WAL's length in frames (a page and its header each) past which it is made to start over
+    /// (<see cref="RestartLog"/>): what the file is cut back to when it starts over.
+    /// </summary>
+    internal long RestartFrames { get; init; } = JournalSizeLimit / (4096 + 24);
+
     public Action<string, StoredStatistic>? StatisticCommitted { get; set; }
 
     public bool IsShared => false;
@@ -159,7 +173,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         // A board of a million scores spreads its index pages wide: keep them in memory (a page
         // cache of 64 MiB, the file mapped), and move checkpoints off the writer, where each one
         // would stall every write queued behind it; the checkpoint loop does them instead.
-        await ExecuteAsync(writer, $"PRAGMA cache_size = -65536; PRAGMA mmap_size = {MapBytes}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;", cancellationToken);
+        await ExecuteAsync(writer, $"PRAGMA cache_size = -65536; PRAGMA mmap_size = {MapBytes}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {JournalSizeLimit};", cancellationToken);
         await ExecuteAsync(writer, Schema, cancellationToken);
         await AddNameFoldKeyAsync(writer, cancellationToken);
         await MigrateAnalyticsAsync(writer, cancellationToken);
@@ -362,7 +376,10 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     /// </summary>
     private StoredStatistic Upsert(SqliteConnection writer, string name, string playerId, long value, bool lowerIsBetter, DateTimeOffset now)
     {
-        // The comparison is one of two fixed texts, never input.
+        // The comparison is one of two fixed texts, never input. No RETURNING: SQLite gathers
+        // returned rows in a temporary table first, a good part of the statement's cost. The row
+        // changed exactly when the statement reports one change, and then it holds the value and
+        // the sequence number bound here.
         ref var cached = ref lowerIsBetter ? ref _upsertLower : ref _upsertHigher;
         cached ??= PrepareRaw(writer, $"""
             INSERT INTO statistics (name, player_id, value, seq, changed_at)
@@ -370,29 +387,24 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
             ON CONFLICT (name, player_id) DO UPDATE
             SET value = excluded.value, seq = excluded.seq, changed_at = excluded.changed_at
             WHERE excluded.value {(lowerIsBetter ? "<" : ">")} statistics.value
-            RETURNING value, seq
             """);
         var statement = cached;
-        long? storedValue = null;
-        long storedSequence = 0;
+        var sequence = _lastSequence + 1;
+        bool changed;
         try
         {
             Check(writer, raw.sqlite3_bind_text(statement, 1, name));
             Check(writer, raw.sqlite3_bind_text(statement, 2, playerId));
             Check(writer, raw.sqlite3_bind_int64(statement, 3, value));
-            Check(writer, raw.sqlite3_bind_int64(statement, 4, _lastSequence + 1));
+            Check(writer, raw.sqlite3_bind_int64(statement, 4, sequence));
             Check(writer, raw.sqlite3_bind_int64(statement, 5, now.ToUnixTimeMilliseconds()));
             var step = raw.sqlite3_step(statement);
-            if (step == raw.SQLITE_ROW)
-            {
-                (storedValue, storedSequence) = (raw.sqlite3_column_int64(statement, 0), raw.sqlite3_column_int64(statement, 1));
-                step = raw.sqlite3_step(statement);
-            }
-
             if (step != raw.SQLITE_DONE)
             {
                 Check(writer, step);
             }
+
+            changed = raw.sqlite3_changes(writer.Handle) == 1;
         }
         finally
         {
@@ -400,9 +412,9 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
             raw.sqlite3_clear_bindings(statement);
         }
 
-        if (storedValue is { } written)
+        if (changed)
         {
-            _lastSequence++;
+            _lastSequence = sequence;
             string? displayName;
             try
             {
@@ -415,7 +427,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
                 throw new HalfDoneWrite(e);
             }
 
-            var row = new StoredStatistic(playerId, written, storedSequence, displayName);
+            var row = new StoredStatistic(playerId, value, sequence, displayName);
             _committing.Add((name, row));
             return row;
         }
@@ -648,6 +660,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         }
 
         _stopping.Dispose();
+        _transactionGate.Dispose();
 
         foreach (var command in _prepared.Values)
         {
@@ -688,7 +701,8 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     /// The only code that touches the writer connection, on its own thread: takes every queued
     /// write (up to a bound), runs them in one transaction, commits, then completes their tasks.
     /// The writes' work is synchronous under its task types (SQLite answers at once), so the loop
-    /// waits on nothing but the queue.
+    /// waits on nothing but the queue, and now and then for the checkpointer's one short pass that
+    /// lets the WAL start over.
     /// </summary>
     private void WriterLoop()
     {
@@ -698,6 +712,8 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         {
             while (WaitForWrites())
             {
+                // Held through the transaction; the checkpointer takes it between two (RestartLog).
+                WaitForTurn();
                 while (batch.Count < MaxWritesPerTransaction && _writes.Reader.TryRead(out var next))
                 {
                     batch.Add(next);
@@ -773,6 +789,10 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
                     _committing.Clear();
                     batch.ForEach(pending => pending.Fail(e));
                 }
+                finally
+                {
+                    _transactionGate.Release();
+                }
 
                 batch.Clear();
             }
@@ -814,13 +834,85 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         {
             try
             {
-                Execute(_checkpointer!, "PRAGMA wal_checkpoint(PASSIVE)");
+                if (Checkpoint() is { Done: true } pass && pass.Frames >= RestartFrames)
+                {
+                    RestartLog();
+                }
             }
             catch (SqliteException)
             {
                 // Busy or briefly failing: the next tick tries again, and the WAL only grows meanwhile.
             }
         }
+    }
+
+    /// <summary>
+    /// Under steady writes the WAL never starts over by itself: SQLite starts it over only at a
+    /// write that finds every frame copied into the database, and with a write every millisecond
+    /// one always lands while a pass runs, so the file grew by every page written (1.7 GB in 20 s of
+    /// benchmark load), and every commit appended to it. Past the bound, passes run back to back
+    /// until one has little left to copy, then one more while the writer waits between two
+    /// transactions; its next write then starts the WAL from the beginning. The writer waits for
+    /// that last short pass only. When the passes do not get short (the disk is behind), or a
+    /// reader is still on older frames, it gives up until a later tick rather than hold the writer
+    /// for a long pass. Runs on a pool thread and blocks it for one short pass.
+    /// </summary>
+    private void RestartLog()
+    {
+        for (var pass = 0; ; pass++)
+        {
+            if (pass == MaxCatchUpPasses)
+            {
+                return;
+            }
+
+            var started = Stopwatch.GetTimestamp();
+            if (!Checkpoint().Done)
+            {
+                return;
+            }
+
+            if (Stopwatch.GetElapsedTime(started) <= ShortPass)
+            {
+                break;
+            }
+        }
+
+        // The writer yields the gate at its next turn (WaitForTurn) rather than take it again first.
+        Volatile.Write(ref _holdWanted, true);
+        _transactionGate.Wait();
+        Volatile.Write(ref _holdWanted, false);
+        try
+        {
+            Checkpoint();
+        }
+        finally
+        {
+            _transactionGate.Release();
+        }
+    }
+
+    /// <summary>The writer's turn at the gate, after the checkpointer's when it wants one.</summary>
+    private void WaitForTurn()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _holdWanted))
+        {
+            spin.SpinOnce();
+        }
+
+        _transactionGate.Wait();
+    }
+
+    /// <summary>One passive checkpoint: the frames in the WAL, and whether every one of them is now in the database.</summary>
+    private (long Frames, bool Done) Checkpoint()
+    {
+        using var command = _checkpointer!.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        var (busy, frames, copied) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+        return (frames, busy == 0 && frames >= 0 && copied == frames);
     }
 
     private bool WaitForWrites()

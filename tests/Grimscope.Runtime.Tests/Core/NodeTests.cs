@@ -53,6 +53,34 @@ public class NodeTests
     }
 
     [Fact]
+    public void Setting_a_world_position_under_a_parent_follows_each_change_of_the_parent_and_its_parents()
+    {
+        // The parent's inverse is kept between asks; each of these moves must be seen by the next one.
+        var grand = Engine.CreateObject("g").Node;
+        var parent = Engine.CreateObject("p", grand).Node;
+        var child = Engine.CreateObject("c", parent).Node;
+        var target = new Vector3(3f, 1f, -2f);
+        var changes = new Action[]
+        {
+            () => { },
+            () => parent.LocalPosition = new Vector3(1f, 0f, 5f),
+            () => parent.LocalEulerAngles = new Vector3(0f, 45f, 10f),
+            () => parent.LocalScale = new Vector3(2f, 1f, 0.5f),
+            () => grand.Position = new Vector3(-4f, 2f, 0f),
+            () => grand.EulerAngles = new Vector3(0f, 0f, 30f),
+            () => parent.SetParent(null),
+        };
+
+        for (var i = 0; i < changes.Length; i++)
+        {
+            changes[i]();
+            child.Position = target;
+            Near(target, child.Position);
+            target += new Vector3(0.5f, 0f, 0.25f);
+        }
+    }
+
+    [Fact]
     public void Look_rotation_points_forward_at_the_target_and_keeps_up_upright()
     {
         var n = Engine.CreateObject("eye").Node;

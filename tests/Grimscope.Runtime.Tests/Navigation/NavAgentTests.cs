@@ -192,6 +192,26 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Paths_to_several_unreachable_goals_asked_in_turn_each_end_nearest_their_own_goal()
+    {
+        // A wall from edge to edge; the goals are all across it, so each path ends on the near side.
+        var surface = new NavSurface(0.2f, 0.3f).AddGroundRect(new Vector2(-10f), new Vector2(10f)).AddObstacle(new Vector3(2f, 1f, 0f), new Vector3(1f, 2f, 22f));
+        surface.Bake();
+        var corners = new List<Vector3>();
+        var goals = new[] { new Vector3(6f, 0f, 7f), new Vector3(6f, 0f, -8f), new Vector3(6f, 0f, 7f), new Vector3(9f, 0f, 0f) };
+        var starts = new[] { new Vector3(-6f, 0f, -3f), new Vector3(-6f, 0f, -3f), new Vector3(-8f, 0f, 5f), new Vector3(0f, 0f, 9f) };
+
+        for (var i = 0; i < goals.Length; i++)
+        {
+            Assert.True(surface.FindPath(starts[i], goals[i], corners));
+            var end = corners[^1];
+            Assert.True(surface.IsWalkable(end), $"path {i} ended off the surface at {end}");
+            Assert.InRange(end.X, 1f, 1.5f);
+            Assert.True(MathF.Abs(end.Z - goals[i].Z) < 0.2f, $"path {i} to {goals[i]} ended at {end}");
+        }
+    }
+
+    [Fact]
     public void A_line_check_that_strides_over_open_ground_agrees_with_testing_every_point_of_the_line()
     {
         var rng = new Random(7);

@@ -1,0 +1,86 @@
+using Grimscope.Desktop.Rendering;
+using Grimscope.Desktop.Ui;
+using Grimscope.Runtime;
+
+namespace Grimscope.Desktop.Hosting;
+
+/// <summary>
+/// The host's share of a paced scene activation, one step a frame while the window holds the old
+/// scene's picture: first the new scene's uploads (<see cref="SceneUploads"/>), then a rehearsal of its
+/// first frame, a step a frame (shadows, texture cameras, the screen cameras with the grade a window of
+/// renderers at a time, the interface),
+/// drawn with every pixel cut away. A software GL driver compiles a pipeline for each new combination
+/// of program, formats and state the first time it draws with it, which would otherwise all land in
+/// the scene's first frame. The step that reports done does nothing, so that first frame carries only
+/// its own drawing.
+/// </summary>
+internal sealed class ScenePreparation
+{
+    /// <summary>The share of the preparation's progress that the uploads stand for.</summary>
+    private const float UploadShare = 0.8f;
+
+    private static readonly int Parts = Enum.GetValues<FramePart>().Length + 1;
+
+    private readonly Engine _engine;
+    private readonly SceneUploads _uploads;
+    private readonly SceneRenderer _renderer;
+    private readonly UiScreenPass _ui;
+    private readonly bool _rehearse;
+    private bool _uploaded;
+    private int _part;
+
+    public ScenePreparation(Engine engine, SceneUploads uploads, SceneRenderer renderer, UiScreenPass ui, bool rehearse)
+    {
+        _rehearse = rehearse;
+        _engine = engine;
+        _uploads = uploads;
+        _renderer = renderer;
+        _ui = ui;
+    }
+
+    /// <summary>Steps of the first frame's rehearsal in the running (or last) preparation (a part may take several).</summary>
+    public int Rehearsed { get; private set; }
+
+    /// <summary>This frame's step; the share done (1 when the scene may go live, which ends the round).</summary>
+    public float Run()
+    {
+        if (!_uploaded)
+        {
+            var share = _uploads.Run();
+            if (share < 1f) return share * UploadShare;
+            _uploaded = true;
+            _part = 0;
+            Rehearsed = 0;
+        }
+        if (_part == Parts || !_rehearse)
+        {
+            _uploaded = false;
+            return 1f;
+        }
+        if (Rehearse(_part)) _part++;
+        Rehearsed++;
+        return UploadShare + (1f - UploadShare) * Math.Min(_part + 0.5f, Parts) / (Parts + 1f);
+    }
+
+    /// <summary>One step of a part of the first frame; true once that part is through.</summary>
+    private bool Rehearse(int part)
+    {
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        if (part < Parts - 1) return _renderer.Rehearse(_engine, width, height, (FramePart)part);
+        // The interface goes to the screen, which the held picture covers whole later in this frame.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.EnableScissorTest();
+        Raylib_cs.Rlgl.Scissor(0, 0, 1, 1);
+        try
+        {
+            _ui.Draw(_engine, width, height);
+        }
+        finally
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.DisableScissorTest();
+        }
+        return true;
+    }
+}

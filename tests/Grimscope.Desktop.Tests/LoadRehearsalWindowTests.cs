@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace Grimscope.Desktop.Tests;
+
+/// <summary>
+/// A level loaded from the menu in a real window under Xvfb, with and without the rehearsal of its first
+/// frame: with it, every batch that frame draws has been drawn before (so the driver's first-use work is
+/// done in the held frames), and the frame looks as it would without one (the rehearsal leaves nothing
+/// on the screen, no scissor behind, no half-drawn cache).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class LoadRehearsalWindowTests
+{
+    [SkippableTheory]
+    [InlineData(10)]
+    [InlineData(12)]
+    public void A_level_loaded_from_the_menu_draws_its_first_frame_only_with_rehearsed_batches_and_as_it_looks_unrehearsed(int level)
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var dir = Directory.CreateTempSubdirectory("grimscope-rehearsal-");
+        try
+        {
+            var (rehearsed, rehearsedShot) = Load(xvfb!, dir.FullName, level, rehearse: true);
+            var (plain, plainShot) = Load(xvfb!, dir.FullName, level, rehearse: false);
+
+            Assert.Equal(0, rehearsed);
+            Assert.True(plain > 0, "without a rehearsal no batch of the first frame counted as new: the count cannot tell");
+            var differing = DifferingShare(rehearsedShot, plainShot);
+            Assert.True(differing < 0.002, $"{differing:P2} of the first frame's pixels differ from the unrehearsed one");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Loads the level from the menu; its first frame's unrehearsed batches and a screenshot of it.</summary>
+    private static (int Unrehearsed, string Shot) Load(string xvfb, string dir, int level, bool rehearse)
+    {
+        var shot = Path.Combine(dir, $"first-{(rehearse ? "on" : "off")}.png");
+        var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
+        var (code, stdout, stderr) = (0, "", "");
+        // xvfb-run -a can lose its display to another server started at the same moment; only that is retried.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
+            // A fixed step and seed: both runs play the level's first frame alike.
+            foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, $"data-{rehearse}-{attempt}"),
+                         "--window", "640x360", "--bench-boot", "--bench-load", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                         "--fixed-step", "--seed", "1", "--rehearse-loads", rehearse ? "on" : "off", "--screenshot", shot, "--quit-after", "120" })
+                psi.ArgumentList.Add(a);
+            using var process = Process.Start(psi)!;
+            var err = process.StandardError.ReadToEndAsync();
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(240_000))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the load did not finish within 240 s");
+            }
+            (code, stdout, stderr) = (process.ExitCode, output.Result, err.Result);
+            if (code == 0 || !stderr.Contains("Failed to initialize GLFW")) break;
+        }
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        var line = Regex.Match(stdout, @"background load of scene (\d+): .*?; (\d+) batches of its first frame not rehearsed");
+        Assert.True(line.Success, $"no load report\n{stdout}\n{stderr}");
+        Assert.Equal(level, int.Parse(line.Groups[1].Value));
+        Assert.True(File.Exists(shot), $"no screenshot of the first frame\n{stderr}");
+        return (int.Parse(line.Groups[2].Value), shot);
+    }
+
+    /// <summary>The share of pixels whose colour differs by more than a tenth in some channel.</summary>
+    private static unsafe double DifferingShare(string a, string b)
+    {
+        var first = Raylib.LoadImage(a);
+        var second = Raylib.LoadImage(b);
+        try
+        {
+            Assert.True(first.Width > 0 && second.Width > 0, "a screenshot is not a readable PNG");
+            Assert.Equal((first.Width, first.Height), (second.Width, second.Height));
+            Raylib.ImageFormat(ref first, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref second, PixelFormat.UncompressedR8G8B8A8);
+            var n = first.Width * first.Height;
+            var p = new ReadOnlySpan<byte>(first.Data, n * 4);
+            var q = new ReadOnlySpan<byte>(second.Data, n * 4);
+            var differing = 0;
+            for (var i = 0; i < n; i++)
+            {
+                for (var c = 0; c < 3; c++)
+                {
+                    if (Math.Abs(p[i * 4 + c] - q[i * 4 + c]) <= 25) continue;
+                    differing++;
+                    break;
+                }
+            }
+            return differing / (double)n;
+        }
+        finally
+        {
+            Raylib.UnloadImage(first);
+            Raylib.UnloadImage(second);
+        }
+    }
+}
