@@ -8,7 +8,7 @@ namespace Grimscope.Desktop.Rendering;
 
 /// <summary>
 /// Small opaque renderers drawn alone (the parts of zombies and of the companion, bins, lamp posts) go into
-/// groups of one material and one set of lamps, each drawn at once from a <see cref="LitSoup"/>: the same
+/// groups of one material and one set of lamps, each drawn at once from a <see cref="MeshSoup"/>: the same
 /// shader variant, uniforms and lamps as each would have had, so the pixels are the same, for one draw
 /// call a group instead of one a part. Renderers that share a mesh stay instanced batches, and large
 /// meshes keep their own draw (and the depth pre-pass).
@@ -20,7 +20,7 @@ public sealed partial class SceneRenderer
 
     private sealed class Group
     {
-        public readonly LitSoup Soup = new();
+        public readonly MeshSoup Soup = new(lit: true);
         public Material Material = null!;
         public Vector3 LampCentre;
         public float LampRadius;

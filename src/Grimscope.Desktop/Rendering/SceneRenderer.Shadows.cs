@@ -34,8 +34,8 @@ public sealed partial class SceneRenderer
     }
 
     private readonly StillCasters _still = new();
-    private readonly CasterSoup _soup = new();
-    private readonly CasterSoup _doubleSidedSoup = new();
+    private readonly MeshSoup _soup = new(lit: false);
+    private readonly MeshSoup _doubleSidedSoup = new(lit: false);
     private readonly ShadowCache[] _caches = [new(), new()];
     private readonly Func<MeshRenderer, bool> _isStill;
     private ShadowMap? _shadowMap;
