@@ -46,6 +46,9 @@ public sealed class BackendEndToEndTests : IAsyncLifetime
         EventManager.Instance.ONLeaderBoardUpdating += () => updated = true;
         BackendManager.Instance.SendLeaderboard(seconds);
         Assert.True(BackendManagerTests.StepUntil(host, () => updated), "statistic");
+        // The session data goes out beside the statistic and nothing waits on it in play; a player let go
+        // before its answer would leave the board's data columns empty on a slow machine.
+        Assert.True(BackendManagerTests.StepUntil(host, () => BackendManager.Instance.RequestsInFlight == 0), "session data");
     }
 
     private static List<string?[]> LoadBoard(HeadlessHost host)
