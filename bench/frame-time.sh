@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Frame time of Elm Street (build index 6) in a 1280x720 window under Xvfb with software GL (Mesa
 # llvmpipe), idle and with the scope up, shadows off and on, beside a plain Raylib anchor that draws
-# as many lit meshes as the level's draw calls into a render texture with a grade pass. Then the same
+# as many lit meshes as the level has into a render texture with a grade pass. Then the same
 # level with frustum culling off, to show what culling saves, and the largest level (the town square,
 # build index 14) with culling on and off: there culling must pay for itself. p50 and p99 over N frames
 # after a warm-up, uncapped. Targets: shadows off within 1.3x the anchor, on within 1.6x, 60 fps idle
@@ -22,7 +22,10 @@ game() { xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop
 field() { sed -n "s/.* $1 \([0-9.]*\) ms.*/\1/p"; }
 
 idle_off=$(game --shadows off)
-calls=$(echo "$idle_off" | sed -n 's/.*, \([0-9]*\) draw calls.*/\1/p')
+# The anchor draws as many meshes as the level has lit meshes: the draw calls with grouping off, since
+# grouping folds small meshes into fewer draws and would otherwise shrink the yardstick with the game.
+ungrouped=$(xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll --data-dir "$data" --scene 6 --window "$size" --bench-frames 30 --shadows off --grouping off)
+calls=$(echo "$ungrouped" | sed -n 's/.*, \([0-9]*\) draw calls.*/\1/p')
 anchor=$(xvfb dotnet bench/Grimscope.FrameAnchor/bin/Release/net10.0/Grimscope.FrameAnchor.dll --meshes "${calls:-143}" --frames "$frames" --window "$size")
 idle_on=$(game --shadows on)
 scoped_off=$(game --shadows off --bench-scope)

@@ -41,8 +41,8 @@ public sealed class CommandLine
     /// <summary>Frustum culling of renderers per camera (on unless turned off, to measure what it saves).</summary>
     public bool Culling { get; private set; } = true;
 
-    /// <summary>The still shadow casters' depth kept in a cache (on unless turned off, to measure what it saves).</summary>
-    public bool ShadowCache { get; private set; } = true;
+    /// <summary>The still shadow casters' depth kept in a cache (off unless turned on; see the renderer's switch).</summary>
+    public bool ShadowCache { get; private set; }
 
     /// <summary>Small meshes drawn alone grouped into one draw per material (on unless turned off, to measure what it saves).</summary>
     public bool Grouping { get; private set; } = true;

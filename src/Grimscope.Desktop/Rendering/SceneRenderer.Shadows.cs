@@ -41,8 +41,12 @@ public sealed partial class SceneRenderer
     private ShadowMap? _shadowMap;
     private long _shadowFrames;
 
-    /// <summary>Keep the still casters' depth in a cache (on by default; off to measure what it saves).</summary>
-    public bool ShadowCacheEnabled { get; set; } = true;
+    /// <summary>
+    /// Keep the still casters' depth in a cache. Off by default: under software GL the copy of the cache runs
+    /// on one thread and the idle street came out 2 to 3 ms slower with it (1 ms faster scoped), and each
+    /// redraw of the cache is a 60 ms frame. Where the copy is cheap (a real GPU) it is worth turning on.
+    /// </summary>
+    public bool ShadowCacheEnabled { get; set; }
 
     /// <summary>Renderers whose depth is in the last frame's shadow map, drawn or copied from the cache.</summary>
     public int ShadowCasters { get; private set; }
