@@ -60,23 +60,13 @@ public partial class CheaperDrawingWindowTests
     {
         var shot = Path.Combine(dir, $"{onOff}.png");
         var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, "data-" + onOff),
-                     "--scene", "1", "--showcase", "rendering", "--window", "640x360", "--fixed-step", "--seed", "3", "--shadows", "on",
-                     saving, onOff, "--bench-frames", "200", "--screenshot", shot, "--at", "3" })
-            psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish within 180 s");
-        }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr.Result}");
-        return (shot, stdout.Result);
+        var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb,
+            ["-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, "data-" + onOff),
+             "--scene", "1", "--showcase", "rendering", "--window", "640x360", "--fixed-step", "--seed", "3", "--shadows", "on",
+             saving, onOff, "--bench-frames", "200", "--screenshot", shot, "--at", "3"], 180_000, "the game");
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr}");
+        return (shot, stdout);
     }
 
     /// <summary>Pixels whose colour differs by more than 8 levels in a channel.</summary>

@@ -47,22 +47,12 @@ public class LoadRehearsalWindowTests
         // xvfb-run -a can lose its display to another server started at the same moment; only that is retried.
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
             // A fixed step and seed: both runs play the level's first frame alike.
-            foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, $"data-{rehearse}-{attempt}"),
-                         "--window", "640x360", "--bench-boot", "--bench-load", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                         "--fixed-step", "--seed", "1", "--rehearse-loads", rehearse ? "on" : "off", "--screenshot", shot, "--quit-after", "120" })
-                psi.ArgumentList.Add(a);
-            using var process = Process.Start(psi)!;
-            var err = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(240_000))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the load did not finish within 240 s");
-            }
-            (code, stdout, stderr) = (process.ExitCode, output.Result, err.Result);
+            (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb,
+                ["-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, $"data-{rehearse}-{attempt}"),
+                 "--window", "640x360", "--bench-boot", "--bench-load", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                 "--fixed-step", "--seed", "1", "--rehearse-loads", rehearse ? "on" : "off", "--screenshot", shot, "--quit-after", "120"],
+                240_000, "the load");
             if (code == 0 || !stderr.Contains("Failed to initialize GLFW")) break;
         }
         Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");

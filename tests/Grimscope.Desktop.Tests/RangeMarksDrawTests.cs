@@ -22,27 +22,17 @@ public partial class RangeMarksDrawTests
             var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
             // Both runs under one X server, one after the other; -noreset keeps the server up between them
             // (it otherwise resets when the first game leaves, and the second can find no display).
-            var psi = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "-s", "-screen 0 1280x1024x24 -noreset", "bash", "-c",
-                         "for n in 5 500; do dotnet \"$1\" --data-dir \"$2\" --scene 1 --showcase range-marks-$n --window 1280x720 --bench-frames 5 || exit 1; done",
-                         "_", game, Path.Combine(dir.FullName, "data") })
-                psi.ArgumentList.Add(a);
-            using var process = Process.Start(psi)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(180_000))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the runs did not finish within 180 s");
-            }
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-            var calls = BenchLine().Matches(stdout.Result).ToDictionary(m => int.Parse(m.Groups[1].Value), m => int.Parse(m.Groups[2].Value));
-            Assert.True(calls.ContainsKey(5) && calls.ContainsKey(500), $"no bench lines for both runs\n{stdout.Result}");
+            var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb!,
+                ["-s", "-screen 0 1280x1024x24 -noreset", "bash", "-c",
+                 "for n in 5 500; do dotnet \"$1\" --data-dir \"$2\" --scene 1 --showcase range-marks-$n --window 1280x720 --bench-frames 5 || exit 1; done",
+                 "_", game, Path.Combine(dir.FullName, "data")], 180_000, "the runs");
+            Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+            var calls = BenchLine().Matches(stdout).ToDictionary(m => int.Parse(m.Groups[1].Value), m => int.Parse(m.Groups[2].Value));
+            Assert.True(calls.ContainsKey(5) && calls.ContainsKey(500), $"no bench lines for both runs\n{stdout}");
             Assert.Equal(calls[5], calls[500]);
             // And the marks were really there to draw.
-            Assert.Contains("range marks: 5 on the target", stderr.Result, StringComparison.Ordinal);
-            Assert.Contains("range marks: 500 on the target", stderr.Result, StringComparison.Ordinal);
+            Assert.Contains("range marks: 5 on the target", stderr, StringComparison.Ordinal);
+            Assert.Contains("range marks: 500 on the target", stderr, StringComparison.Ordinal);
         }
         finally
         {

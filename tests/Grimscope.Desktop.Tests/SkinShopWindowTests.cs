@@ -39,20 +39,10 @@ public class SkinShopWindowTests
 
     private static (int Code, string Stdout, string Stderr) Run(string xvfb, string game, string dataDir)
     {
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", dataDir,
-                     "--scene", "1", "--showcase", "menu-shop-cycle", "--window", "640x360", "--bench-frames", "1000000", "--quit-after", "600" })
-            psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(240_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the shop cycle did not finish within 240 s");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return WindowCollection.RunUnderXvfb(xvfb,
+            ["-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", dataDir,
+             "--scene", "1", "--showcase", "menu-shop-cycle", "--window", "640x360", "--bench-frames", "1000000", "--quit-after", "600"],
+            240_000, "the shop cycle");
     }
 }
 

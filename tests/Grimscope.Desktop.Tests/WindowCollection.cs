@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Grimscope.Desktop.Tests;
@@ -16,4 +17,24 @@ public sealed class WindowCollection
     /// other test runs on the same machine, all starting their search at 99, do not race for the same one.
     /// </summary>
     public static string[] AutoDisplay => ["-n", Random.Shared.Next(200, 6000).ToString(CultureInfo.InvariantCulture), "-a"];
+
+    /// <summary>
+    /// Runs xvfb-run on a free display with the given arguments (its own options, then the command) and
+    /// returns the exit code and both outputs; a run past the time limit is killed and fails the test.
+    /// </summary>
+    public static (int Code, string Stdout, string Stderr) RunUnderXvfb(string xvfb, IEnumerable<string> args, int timeoutMs, string what)
+    {
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in AutoDisplay) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{what} did not finish within {timeoutMs / 1000} s");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
 }

@@ -18,25 +18,11 @@ public class WindowSmokeTests
             var shot = Path.Combine(dir.FullName, "shot.png");
             var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
             Assert.True(File.Exists(game), $"the game is not built beside the tests: {game}");
-            var psi = new ProcessStartInfo(xvfb!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var a in WindowCollection.AutoDisplay) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
-                         "--scene", "1", "--screenshot", shot, "--at", "3", "--quit-after", "4" })
-                psi.ArgumentList.Add(a);
-            using var process = Process.Start(psi)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(120_000))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not quit within 120 s");
-            }
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-            Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr.Result}");
+            var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb!,
+                ["-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
+                 "--scene", "1", "--screenshot", shot, "--at", "3", "--quit-after", "4"], 120_000, "the game");
+            Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+            Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr}");
 
             var (width, height, luminance, spread, colours) = Measure(shot);
             Assert.Equal((1280, 720), (width, height)); // the default landscape window fits a 1280x1024 screen
