@@ -16,14 +16,12 @@ public partial class CheaperDrawingWindowTests
     [InlineData("--grouping")]
     public void A_scene_drawn_the_cheaper_way_has_the_pixels_of_drawing_every_thing_by_itself(string saving)
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var xvfb = WindowCollection.XvfbOrSkip();
         var dir = Directory.CreateTempSubdirectory("grimscope-saving-");
         try
         {
-            var (cheap, cheapOut) = Shot(xvfb!, dir.FullName, saving, "on");
-            var (plain, plainOut) = Shot(xvfb!, dir.FullName, saving, "off");
+            var (cheap, cheapOut) = Shot(xvfb, dir.FullName, saving, "on");
+            var (plain, plainOut) = Shot(xvfb, dir.FullName, saving, "off");
             if (saving == "--shadow-cache")
             {
                 var m = CacheLine().Match(cheapOut);

@@ -18,14 +18,12 @@ public class LoadRehearsalWindowTests
     [InlineData(12)]
     public void A_level_loaded_from_the_menu_draws_its_first_frame_only_with_rehearsed_batches_and_as_it_looks_unrehearsed(int level)
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var xvfb = WindowCollection.XvfbOrSkip();
         var dir = Directory.CreateTempSubdirectory("grimscope-rehearsal-");
         try
         {
-            var (rehearsed, rehearsedShot) = Load(xvfb!, dir.FullName, level, rehearse: true);
-            var (plain, plainShot) = Load(xvfb!, dir.FullName, level, rehearse: false);
+            var (rehearsed, rehearsedShot) = Load(xvfb, dir.FullName, level, rehearse: true);
+            var (plain, plainShot) = Load(xvfb, dir.FullName, level, rehearse: false);
 
             Assert.Equal(0, rehearsed);
             Assert.True(plain > 0, "without a rehearsal no batch of the first frame counted as new: the count cannot tell");

@@ -13,16 +13,14 @@ public partial class RangeMarksDrawTests
     [SkippableFact]
     public void Five_hundred_hit_marks_draw_in_as_many_calls_as_five()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var xvfb = WindowCollection.XvfbOrSkip();
         var dir = Directory.CreateTempSubdirectory("grimscope-marks-");
         try
         {
             var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
             // Both runs under one X server, one after the other; -noreset keeps the server up between them
             // (it otherwise resets when the first game leaves, and the second can find no display).
-            var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb!,
+            var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb,
                 ["-s", "-screen 0 1280x1024x24 -noreset", "bash", "-c",
                  "for n in 5 500; do dotnet \"$1\" --data-dir \"$2\" --scene 1 --showcase range-marks-$n --window 1280x720 --bench-frames 5 || exit 1; done",
                  "_", game, Path.Combine(dir.FullName, "data")], 180_000, "the runs");

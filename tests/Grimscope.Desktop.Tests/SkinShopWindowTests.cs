@@ -10,9 +10,7 @@ public class SkinShopWindowTests
     [SkippableFact]
     public void Opening_and_closing_the_shop_a_hundred_times_keeps_the_gpu_textures_flat()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var xvfb = WindowCollection.XvfbOrSkip();
         var dir = Directory.CreateTempSubdirectory("grimscope-shop-");
         try
         {
@@ -21,7 +19,7 @@ public class SkinShopWindowTests
             // xvfb-run -a can lose its display to another server started at the same moment; only that is retried.
             for (var attempt = 0; attempt < 3; attempt++)
             {
-                (code, stdout, stderr) = Run(xvfb!, game, Path.Combine(dir.FullName, "data"));
+                (code, stdout, stderr) = Run(xvfb, game, Path.Combine(dir.FullName, "data"));
                 if (code == 0 || !stderr.Contains("Failed to initialize GLFW")) break;
             }
             Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");

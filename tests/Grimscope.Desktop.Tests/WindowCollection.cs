@@ -18,6 +18,15 @@ public sealed class WindowCollection
     /// </summary>
     public static string[] AutoDisplay => ["-n", Random.Shared.Next(200, 6000).ToString(CultureInfo.InvariantCulture), "-a"];
 
+    /// <summary>The path of xvfb-run; without it the calling test is skipped, as no window can be opened.</summary>
+    public static string XvfbOrSkip()
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        return xvfb!;
+    }
+
     /// <summary>
     /// Runs xvfb-run on a free display with the given arguments (its own options, then the command) and
     /// returns the exit code and both outputs; a run past the time limit is killed and fails the test.

@@ -10,15 +10,14 @@ public class WindowSmokeTests
     [SkippableFact]
     public void The_showcase_window_writes_a_screenshot_of_a_lit_scene()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth)");
+        var xvfb = WindowCollection.XvfbOrSkip();
         var dir = Directory.CreateTempSubdirectory("grimscope-smoke-");
         try
         {
             var shot = Path.Combine(dir.FullName, "shot.png");
             var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
             Assert.True(File.Exists(game), $"the game is not built beside the tests: {game}");
-            var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb!,
+            var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb,
                 ["-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
                  "--scene", "1", "--screenshot", shot, "--at", "3", "--quit-after", "4"], 120_000, "the game");
             Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
@@ -87,8 +86,4 @@ public class WindowSmokeTests
             Raylib.UnloadImage(image);
         }
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
