@@ -61,7 +61,7 @@ public sealed class WindowHost
         var textures = new TextureCache();
         var shadows = GraphicsSettings.ResolveShadows(_dataDir, _cl.Shadows, out var settingsError);
         if (settingsError != null) Console.Error.WriteLine($"grimscope: warning: could not remember the graphics choice: {settingsError}");
-        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows, ShadowCacheEnabled = _cl.ShadowCache, Grouping = _cl.Grouping };
+        var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows, ShadowCacheEnabled = _cl.ShadowCache, Grouping = _cl.Grouping, LampSplitting = _cl.LampSplit };
         if (_cl.Profile) renderer.Profile = new FrameProfile();
         var audio = Audio.RaylibAudioOutput.Open(engine);
         using var desktopNotifications = Platform.DesktopNotifications.Attach(engine);
@@ -205,9 +205,14 @@ public sealed class WindowHost
                 if (times.Count >= bench)
                 {
                     var cpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuFrom).TotalMilliseconds / Math.Max(1, times.Count - 1);
-                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters, {renderer.CachedShadowCasters} from the cache, cache drawn {renderer.ShadowCacheDraws} times)" : "off")}";
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles ({renderer.LampTriangles} lamp-lit, {renderer.LampParts} parts cut by lamp reach), {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters, {renderer.CachedShadowCasters} from the cache, cache drawn {renderer.ShadowCacheDraws} times)" : "off")}";
                     Console.WriteLine(times.Summary(what) + FormattableString.Invariant($", cpu {cpu:0.00} ms a frame"));
-                    if (renderer.Profile != null) Console.WriteLine(renderer.Profile.Summary());
+                    if (renderer.Profile != null)
+                    {
+                        Console.WriteLine(renderer.Profile.Summary());
+                        // With LP_NUM_THREADS=0 the main thread draws every pixel itself: then this is each pass's whole work.
+                        Console.WriteLine(renderer.Profile.CpuSummary());
+                    }
                     break;
                 }
             }

@@ -8,7 +8,7 @@ namespace Grimscope.Desktop.Rendering;
 /// <summary>
 /// What the lit shader needs from one camera's pass: ambient, up to two suns, the point lamps it sees,
 /// fog and the shadow map. Set once per camera (<see cref="Set"/>, which moves <see cref="Version"/>);
-/// then, per batch, <see cref="ChooseLamps"/> picks the lamps that reach the batch. No GL here.
+/// then, per batch, <see cref="ChooseLamps(Vector3, float)"/> picks the lamps that reach the batch. No GL here.
 /// </summary>
 public sealed class LitScene
 {
@@ -16,6 +16,7 @@ public sealed class LitScene
     public const int MaxPoints = 4;
 
     private readonly List<(Vector3 Position, Vector3 Color, float Range)> _points = new();
+    private readonly List<Light> _lamps = new();
     private readonly List<int> _chosen = new();
 
     /// <summary>Moves on every <see cref="Set"/>, so that shader variants know to take the new values.</summary>
@@ -42,12 +43,15 @@ public sealed class LitScene
     public Vector3[] PointColors { get; } = new Vector3[MaxPoints];
     public float[] PointRanges { get; } = new float[MaxPoints];
 
-    /// <summary>How many lamps the last <see cref="ChooseLamps"/> picked, and a key that is equal for equal picks.</summary>
+    /// <summary>How many lamps the last <see cref="ChooseLamps(Vector3, float)"/> picked, and a key that is equal for equal picks.</summary>
     public int ChosenCount { get; private set; }
     public long ChosenKey { get; private set; }
 
-    /// <summary>The lamps the camera sees, for <see cref="ChooseLamps"/>.</summary>
+    /// <summary>The lamps the camera sees, for <see cref="ChooseLamps(Vector3, float)"/>.</summary>
     public int LampCount => _points.Count;
+
+    /// <summary>The lamps the camera sees, where they are and how far each reaches (the range as the shader takes it).</summary>
+    public IEnumerable<(Light Lamp, Vector3 Position, float Range)> Lamps => _points.Select((p, i) => (_lamps[i], p.Position, p.Range));
 
     public void Set(RenderingSystem system, Vector3 eye, Camera cam, ShadowMap? shadow)
     {
@@ -57,6 +61,7 @@ public sealed class LitScene
         AmbientGround = Rgb(system.AmbientGround * system.AmbientIntensity);
         var suns = 0;
         _points.Clear();
+        _lamps.Clear();
         foreach (var light in system.Lights.OrderByDescending(l => l.Intensity))
         {
             if ((cam.CullingMask & (1 << (light.Object.Layer & 31))) == 0) continue;
@@ -67,7 +72,11 @@ public sealed class LitScene
                 SunColors[suns] = Rgb(light.Color * light.Intensity);
                 suns++;
             }
-            else _points.Add((light.Node.Position, Rgb(light.Color * light.Intensity), MathF.Max(0.01f, light.Range)));
+            else
+            {
+                _points.Add((light.Node.Position, Rgb(light.Color * light.Intensity), MathF.Max(0.01f, light.Range)));
+                _lamps.Add(light);
+            }
         }
         for (var i = suns; i < MaxSuns; i++) (SunDirections[i], SunColors[i]) = (Vector3.Zero, Vector3.Zero);
         SunCount = suns;
@@ -76,7 +85,7 @@ public sealed class LitScene
         FogColor = Rgb(system.FogColor);
         FogLine = FogLineOf(system.FogEnabled, system.FogStart, system.FogEnd);
         ChosenKey = -1;
-        ChooseLamps(eye, float.PositiveInfinity);
+        ChooseLamps(eye, float.PositiveInfinity, null, 0);
     }
 
     /// <summary>Linear fog from <paramref name="start"/> (none) to <paramref name="end"/> (all) as distance * X + Y; none when off or empty.</summary>
@@ -91,12 +100,24 @@ public sealed class LitScene
     /// Picks the lamps whose reach touches a bounding sphere (the nearest four of them), so that pixels
     /// of things no lamp reaches skip the point-light loop altogether.
     /// </summary>
-    public void ChooseLamps(Vector3 centre, float radius)
+    public void ChooseLamps(Vector3 centre, float radius) => ChooseLamps(centre, radius, null, 0);
+
+    /// <summary>
+    /// The same for a part of a <see cref="LampSplit"/>: a lamp the split was cut round is taken when its bit is
+    /// in <paramref name="lamps"/>; any other (one that has moved since, or is new) by the sphere test.
+    /// </summary>
+    public void ChooseLamps(Vector3 centre, float radius, LampSplit? split, ulong lamps)
     {
         _chosen.Clear();
         for (var i = 0; i < _points.Count; i++)
         {
             var (p, _, range) = _points[i];
+            var known = split?.Knows(p, range) ?? -1;
+            if (known >= 0)
+            {
+                if ((lamps & (1UL << known)) != 0) _chosen.Add(i);
+                continue;
+            }
             var reach = range + radius;
             if (float.IsInfinity(radius) || Vector3.DistanceSquared(p, centre) <= reach * reach) _chosen.Add(i);
         }

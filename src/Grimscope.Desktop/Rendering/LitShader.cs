@@ -17,6 +17,21 @@ internal enum LitFeatures
 
     /// <summary>Depth alone, for the pre-pass: the same vertex stage as the shading variants.</summary>
     DepthOnly = 32,
+
+    /// <summary>
+    /// One lamp of the lamp count, which lit variants hold in bits 6 to 8 (<see cref="LitFeatureBits.WithLamps"/>):
+    /// the variant's lamp loop is exactly that long, 0 to 4. A count sent as a uniform would not shorten the loop
+    /// under llvmpipe, which runs its whole body for every pixel whatever the count.
+    /// </summary>
+    OneLamp = 64,
+    LampBits = 7 * OneLamp,
+}
+
+internal static class LitFeatureBits
+{
+    public static int Lamps(this LitFeatures f) => (int)(f & LitFeatures.LampBits) / (int)LitFeatures.OneLamp;
+
+    public static LitFeatures WithLamps(this LitFeatures f, int lamps) => (f & ~LitFeatures.LampBits) | (LitFeatures)(lamps * (int)LitFeatures.OneLamp);
 }
 
 /// <summary>
@@ -26,7 +41,7 @@ internal enum LitFeatures
 /// </summary>
 internal sealed class LitShader
 {
-    private readonly int _eye, _sky, _ground, _sunDir, _sunColor, _sunCount, _pointPos, _pointColor, _pointRange, _pointCount, _fogColor, _fogLine;
+    private readonly int _eye, _sky, _ground, _sunDir, _sunColor, _sunCount, _pointPos, _pointColor, _pointRange, _fogColor, _fogLine;
     private readonly int _fill, _empty, _emission, _shadowSun, _lightVp, _shadowTexel, _shadowBias;
     private int _sceneVersion = -1;
     private long _lastPointKey = -1;
@@ -40,7 +55,7 @@ internal sealed class LitShader
         int L(string name) => Raylib.GetShaderLocation(shader, name);
         _eye = L("eyePos"); _sky = L("ambientSky"); _ground = L("ambientGround");
         _sunDir = L("sunDir"); _sunColor = L("sunColor"); _sunCount = L("sunCount");
-        _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange"); _pointCount = L("pointCount");
+        _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange");
         _fogColor = L("fogColor"); _fogLine = L("fogLine");
         _fill = L("fillAmount"); _empty = L("emptyColor"); _emission = L("emission");
         _shadowSun = L("shadowSun"); _lightVp = L("lightVP"); _shadowTexel = L("shadowTexel"); _shadowBias = L("shadowBias");
@@ -80,15 +95,17 @@ internal sealed class LitShader
         Raylib.SetShaderValue(Shader, _shadowBias, scene.Shadow.Box.DepthBias, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sends the lamps <paramref name="scene"/> last chose, unless this variant already has that set.</summary>
+    /// <summary>
+    /// Sends the lamps <paramref name="scene"/> last chose, unless this variant already has that set. The variant
+    /// lights its own number of them; past the chosen ones, the slots hold lamps of no colour, which add nothing.
+    /// </summary>
     public void SetPoints(LitScene scene)
     {
-        if (Has(LitFeatures.DepthOnly) || Has(LitFeatures.Unlit) || scene.ChosenKey == _lastPointKey) return;
+        if (Has(LitFeatures.DepthOnly) || Has(LitFeatures.Unlit) || Features.Lamps() == 0 || scene.ChosenKey == _lastPointKey) return;
         _lastPointKey = scene.ChosenKey;
         Raylib.SetShaderValueV(Shader, _pointPos, scene.PointPositions, ShaderUniformDataType.Vec3, LitScene.MaxPoints);
         Raylib.SetShaderValueV(Shader, _pointColor, scene.PointColors, ShaderUniformDataType.Vec3, LitScene.MaxPoints);
         Raylib.SetShaderValueV(Shader, _pointRange, scene.PointRanges, ShaderUniformDataType.Float, LitScene.MaxPoints);
-        Raylib.SetShaderValue(Shader, _pointCount, scene.ChosenCount, ShaderUniformDataType.Int);
     }
 
     public void SetMaterial(float fill, Color empty, float emission)

@@ -80,14 +80,21 @@ public sealed partial class SceneRenderer
     {
         Triangles += group.Triangles;
         var material = group.Material;
-        var shader = Pick(false, material);
         // The lamps of its first member: every member chose the same ones.
         _scene.ChooseLamps(group.LampCentre, group.LampRadius);
+        if (_sceneCameras) LampTriangles += group.Triangles * _scene.ChosenCount;
+        var shader = Pick(false, material, _scene.ChosenCount);
         shader.SetPoints(_scene);
         Bind(material, shader);
         _material.Shader = shader.Shader;
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         DrawCalls += group.Soup.Draw(_material);
+        foreach (var twin in RehearsalTwins(shader))
+        {
+            Bind(material, twin);
+            _material.Shader = twin.Shader;
+            group.Soup.Draw(_material);
+        }
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 }

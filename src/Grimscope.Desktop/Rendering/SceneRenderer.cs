@@ -59,14 +59,15 @@ public sealed partial class SceneRenderer : IDisposable
     {
         Textures = textures;
         _isStill = _still.IsStill;
-        // Every variant a draw can ask for (26 programs, some 80 ms under llvmpipe), made here rather than in the
+        // Every variant a draw can ask for (90 programs, about 90 ms under llvmpipe), made here rather than in the
         // middle of a frame the first time one is needed.
         foreach (var lighting in new[] { LitFeatures.None, LitFeatures.Shadowed, LitFeatures.Unlit })
             foreach (var extra in new[] { LitFeatures.None, LitFeatures.Fill, LitFeatures.Textured, LitFeatures.Fill | LitFeatures.Textured })
-            {
-                Variant(lighting | extra);
-                Variant(lighting | extra | LitFeatures.Instanced);
-            }
+                for (var lamps = 0; lamps <= (lighting == LitFeatures.Unlit ? 0 : LitScene.MaxPoints); lamps++)
+                {
+                    Variant((lighting | extra).WithLamps(lamps));
+                    Variant((lighting | extra | LitFeatures.Instanced).WithLamps(lamps));
+                }
         Variant(LitFeatures.DepthOnly);
         Variant(LitFeatures.DepthOnly | LitFeatures.Instanced);
         _grade = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GradeFragment);
@@ -127,6 +128,8 @@ public sealed partial class SceneRenderer : IDisposable
         UnrehearsedBatches = 0;
         PrepassDraws = 0;
         Triangles = 0;
+        LampParts = 0;
+        LampTriangles = 0;
         Culled = 0;
         SkippedTextureCameras = 0;
         var system = engine.TryGetSystem<RenderingSystem>();
@@ -256,7 +259,11 @@ public sealed partial class SceneRenderer : IDisposable
                     if (!Shadows) _shadowThisFrame = null;
                     var renderers = system.Renderers;
                     if (_rehearsedRenderers >= renderers.Count) _rehearsedRenderers = 0;
-                    if (_rehearsedRenderers == 0) _rehearsed.Clear();
+                    if (_rehearsedRenderers == 0)
+                    {
+                        _rehearsed.Clear();
+                        _twinsRehearsed.Clear();
+                    }
                     _rehearsalWindow.Clear();
                     var end = Math.Min(renderers.Count, _rehearsedRenderers + _rehearsalCount);
                     for (var i = _rehearsedRenderers; i < end; i++) _rehearsalWindow.Add(renderers[i]);
@@ -508,17 +515,47 @@ public sealed partial class SceneRenderer : IDisposable
         return (c1 + (c2 - c1) * ((r - r1) / MathF.Max(d, 1e-6f)), r);
     }
 
-    /// <summary>The variant a material needs: a texture fetch only with a texture, the shadow compare only with a map, no lighting when unlit.</summary>
-    private LitShader Pick(bool instanced, Material material)
+    /// <summary>
+    /// The variant a material needs: a texture fetch only with a texture, the shadow compare only with a map, a
+    /// lamp loop as long as <paramref name="lamps"/> (the lamps last chosen), no lighting when unlit. With
+    /// <see cref="LampSplitting"/> off, every lit draw loops over four lamps, as a single program would.
+    /// </summary>
+    private LitShader Pick(bool instanced, Material material, int lamps)
     {
         var f = instanced ? LitFeatures.Instanced : LitFeatures.None;
         if (UsesFill(material)) f |= LitFeatures.Fill;
         if (material.MainTexture != null) f |= LitFeatures.Textured;
         if (material.Shader == MaterialShader.Unlit) f |= LitFeatures.Unlit;
-        else if (_scene.Shadow != null) f |= LitFeatures.Shadowed;
+        else
+        {
+            if (_scene.Shadow != null) f |= LitFeatures.Shadowed;
+            f = f.WithLamps(LampSplitting ? lamps : LitScene.MaxPoints);
+        }
         var shader = Variant(f);
         shader.Use(_scene);
         return shader;
+    }
+
+    private readonly HashSet<LitFeatures> _twinsRehearsed = new();
+
+    /// <summary>
+    /// In a rehearsal, the variants with the other lamp counts of <paramref name="drawn"/>, each the first time
+    /// its kind is drawn in this rehearsal, to draw the same batch with: a batch that gains or loses lamps later
+    /// in play (a zombie walking under a lamp) then finds its program ready, not compiled by the driver in the
+    /// middle of a frame.
+    /// </summary>
+    private IEnumerable<LitShader> RehearsalTwins(LitShader drawn)
+    {
+        if (!_rehearsing || (drawn.Features & (LitFeatures.Unlit | LitFeatures.DepthOnly)) != 0 || !LampSplitting) yield break;
+        if (!_twinsRehearsed.Add(drawn.Features.WithLamps(0))) yield break;
+        for (var lamps = 0; lamps <= LitScene.MaxPoints; lamps++)
+        {
+            if (lamps == drawn.Features.Lamps()) continue;
+            var twin = Variant(drawn.Features.WithLamps(lamps));
+            twin.Use(_scene);
+            twin.SetPoints(_scene);
+            yield return twin;
+        }
     }
 
     /// <summary>A material shows a partial fill (a bar) when its fill amount is below 1; 2 is "no fill".</summary>
@@ -535,6 +572,7 @@ public sealed partial class SceneRenderer : IDisposable
             + (Has(LitFeatures.Textured) ? "\n#define TEXTURED" : "")
             + (Has(LitFeatures.Shadowed) ? "\n#define SHADOW" : "")
             + (Has(LitFeatures.Unlit) ? "\n#define UNLIT" : "")
+            + $"\n#define LAMPS {f.Lamps()}"
             + (Has(LitFeatures.DepthOnly) ? "\n#define DEPTH_ONLY" : "");
         shader = new LitShader(Raylib.LoadShaderFromMemory(
             Shaders.LitVertex.Replace("#version 330", vertexDefines, StringComparison.Ordinal),
@@ -566,6 +604,7 @@ public sealed partial class SceneRenderer : IDisposable
         // Nearest first, so hidden pixels fail the depth test before they are shaded; by the far side of
         // each batch's sphere, so the ground, the street and the horizon (large, behind everything) come last.
         GroupSmallSingles();
+        CutByLampReach();
         _opaqueOrder.Clear();
         foreach (var (key, (centre, radius)) in _batchBounds) _opaqueOrder.Add((Vector3.Distance(centre, eye) + radius, key, -1));
         for (var g = 0; g < _groupCount; g++) _opaqueOrder.Add((Vector3.Distance(_groups[g].Centre, eye) + _groups[g].Radius, default, g));
@@ -584,12 +623,18 @@ public sealed partial class SceneRenderer : IDisposable
             var transforms = _batches[key];
             Triangles += (long)mesh.TriangleCount * transforms.Count;
             var (bc, br) = _batchBounds[key];
-            var shader = Pick(transforms.Count > 1, material);
             // Only the lamps that reach this batch are lit per pixel: most batches need none.
-            _scene.ChooseLamps(bc, br);
+            ChooseLampsFor(mesh, bc, br);
+            if (_sceneCameras) LampTriangles += (long)mesh.TriangleCount * transforms.Count * _scene.ChosenCount;
+            var shader = Pick(transforms.Count > 1, material, _scene.ChosenCount);
             shader.SetPoints(_scene);
             Bind(material, shader);
             DrawCalls += DrawBatch(mesh, material, transforms, shader);
+            foreach (var twin in RehearsalTwins(shader))
+            {
+                Bind(material, twin);
+                DrawBatch(mesh, material, transforms, twin);
+            }
         }
     }
 
@@ -659,17 +704,23 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var (_, r) in _transparent)
         {
             var material = r.Material!;
-            var shader = Pick(false, material);
-            _material.Shader = shader.Shader;
-            Raylib.BeginBlendMode(material.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
             var world = r.Node.LocalToWorld;
             var (tc, tr) = Frustum.WorldSphere(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, world);
             _scene.ChooseLamps(tc, tr);
+            var shader = Pick(false, material, _scene.ChosenCount);
+            _material.Shader = shader.Shader;
+            Raylib.BeginBlendMode(material.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
             shader.SetPoints(_scene);
             Bind(material, shader);
             NoteRehearsal(r.Mesh!, material);
             Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(world));
+            foreach (var twin in RehearsalTwins(shader))
+            {
+                Bind(material, twin);
+                _material.Shader = twin.Shader;
+                Raylib.DrawMesh(_meshes.Get(r.Mesh!), _material, Matrix4x4.Transpose(world));
+            }
             if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
             Raylib.EndBlendMode();
             DrawCalls++;

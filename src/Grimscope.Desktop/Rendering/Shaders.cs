@@ -3,14 +3,15 @@ namespace Grimscope.Desktop.Rendering;
 /// <summary>
 /// GLSL 330 sources of the game's own shaders. The lit shader gives the flat low-poly look: face
 /// normals from the mesh, hemisphere ambient and up to two suns per vertex (the same over a flat
-/// face), up to four point lamps per pixel (only those that reach the object), linear fog. With
+/// face), up to four point lamps per pixel (only those that reach the object, a loop of fixed length
+/// per variant), linear fog. With
 /// shadows on, the first sun is kept apart per vertex and scaled per pixel by its shadow map (one
 /// filtered compare, only on faces that see the sun, at a place in the map worked out per vertex). The instanced variant takes the model matrix per
 /// instance, for crowds of equal parts.
 ///
 /// The fragment shader is compiled in variants (see <see cref="LitFeatures"/>), so that a draw pays
 /// only for what it uses: a texture fetch only with a texture, the shadow compare only with a shadow
-/// map, no lighting at all for unlit materials, and nothing but depth for the pre-pass. Under a software
+/// map, a lamp loop as long as the lamps that reach the draw, no lighting at all for unlit materials, and nothing but depth for the pre-pass. Under a software
 /// rasteriser every instruction is paid per pixel, whether a branch would have skipped it or not.
 ///
 /// Delicate: every variant of one instancing kind shares the same vertex source, and its position is
@@ -99,7 +100,6 @@ internal static class Shaders
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
-        uniform int pointCount;
         uniform vec3 fogColor;
         // Fog amount = distance * x + y, so that no fog is (0, 0) and costs no branch.
         uniform vec2 fogLine;
@@ -142,14 +142,16 @@ internal static class Shaders
         #ifdef SHADOW
             if (fragSun.r + fragSun.g + fragSun.b > 0.0) light += fragSun * SunVisible();
         #endif
+        #if LAMPS > 0
             vec3 n = fragNormal;
-            for (int i = 0; i < pointCount; i++)
+            for (int i = 0; i < LAMPS; i++)
             {
                 vec3 d = pointPos[i] - fragPos;
                 float dist = length(d);
                 float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 light += pointColor[i] * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
+        #endif
             vec3 rgb = mix(base.rgb * light, base.rgb, clamp(emission, 0.0, 1.0));
         #endif
             float fog = clamp(length(fragPos - eyePos) * fogLine.x + fogLine.y, 0.0, 1.0);
