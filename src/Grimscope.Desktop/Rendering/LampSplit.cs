@@ -21,8 +21,9 @@ public sealed class LampSplit
     /// <summary>At most this many lamps are cut round (one bit each of a part's mask); the rest are left to the sphere test.</summary>
     public const int MaxLamps = 64;
 
-    private LampSplit(Mesh source, Matrix4x4 world, Vector3[] lampPositions, float[] lampRanges, Part[] parts)
+    private LampSplit(Mesh source, Matrix4x4 world, Vector3[] lampPositions, float[] lampRanges, Part[] parts, Mesh whole)
     {
+        Whole = whole;
         Source = source;
         Version = source.Version;
         World = world;
@@ -45,6 +46,12 @@ public sealed class LampSplit
     public float[] LampRanges { get; }
 
     public Part[] Parts { get; }
+
+    /// <summary>
+    /// Every part's triangles in one mesh, corner for corner as in the parts, for passes that want the depth of the
+    /// whole in one draw: they put each pixel at the very depth the parts do.
+    /// </summary>
+    public Mesh Whole { get; }
 
     /// <summary>The lamp of this split at <paramref name="position"/> with <paramref name="range"/>, or -1 for one it does not know.</summary>
     public int Knows(Vector3 position, float range)
@@ -136,8 +143,11 @@ public sealed class LampSplit
                 builder.Add(piece);
             }
         }
-        var parts = builders.OrderBy(b => b.Key).Select(b => new Part(b.Value.Build($"{mesh.Name} (lamps {b.Key:x})"), b.Key)).ToArray();
-        return new LampSplit(mesh, world, worldPositions.ToArray(), worldRanges.ToArray(), parts);
+        var ordered = builders.OrderBy(b => b.Key).ToArray();
+        var parts = ordered.Select(b => new Part(b.Value.Build($"{mesh.Name} (lamps {b.Key:x})"), b.Key)).ToArray();
+        var whole = new PartBuilder();
+        foreach (var part in parts) whole.Append(part.Mesh);
+        return new LampSplit(mesh, world, worldPositions.ToArray(), worldRanges.ToArray(), parts, whole.Build($"{mesh.Name} (cut)"));
     }
 
     private static Vertex VertexOf(Mesh mesh, int i)
@@ -258,6 +268,16 @@ public sealed class LampSplit
         }
 
         private static byte ToByte(float f) => (byte)Math.Clamp(MathF.Round(f), 0f, 255f);
+
+        public void Append(Mesh mesh)
+        {
+            var offset = _positions.Count;
+            _positions.AddRange(mesh.Positions);
+            _normals.AddRange(mesh.Normals);
+            _colors.AddRange(mesh.Colors);
+            _uvs.AddRange(mesh.Uvs);
+            foreach (var i in mesh.Indices) _indices.Add(offset + i);
+        }
 
         public Mesh Build(string name) => new(name, _positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _uvs.ToArray(), _indices.ToArray());
     }

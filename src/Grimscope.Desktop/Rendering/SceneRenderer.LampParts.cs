@@ -42,6 +42,9 @@ public sealed partial class SceneRenderer
     private readonly ConditionalWeakTable<Mesh, LampSplit> _splitOfPart = new();
     private readonly List<((Mesh, Material) Key, LampSplit Split)> _toCut = new();
 
+    /// <summary>The view volume of the camera being drawn, for the parts of cut meshes.</summary>
+    private Frustum _frustum;
+
     /// <summary>Replaces the collected single large batches that lamps reach by the parts of their splits.</summary>
     private void CutByLampReach()
     {
@@ -66,11 +69,13 @@ public sealed partial class SceneRenderer
             var world = Matrix4x4.Transpose(transforms[0]);
             foreach (var part in split.Parts)
             {
+                var bounds = Frustum.WorldSphere(part.Mesh.BoundsCenter, part.Mesh.BoundsExtents, world);
+                if (FrustumCulling && !_frustum.Intersects(bounds.Centre, bounds.Radius)) continue;
                 var list = _spareLists.Count > 0 ? _spareLists[^1] : new List<Matrix4x4>();
                 if (_spareLists.Count > 0) _spareLists.RemoveAt(_spareLists.Count - 1);
                 list.Add(transforms[0]);
                 _batches[(part.Mesh, key.Item2)] = list;
-                _batchBounds[(part.Mesh, key.Item2)] = Frustum.WorldSphere(part.Mesh.BoundsCenter, part.Mesh.BoundsExtents, world);
+                _batchBounds[(part.Mesh, key.Item2)] = bounds;
             }
             transforms.Clear();
             _spareLists.Add(transforms);
@@ -94,7 +99,7 @@ public sealed partial class SceneRenderer
         }
         var lamps = _scene.Lamps.Where(l => !_movingLamps.TryGetValue(l.Lamp, out _)).ToList();
         var split = LampSplit.Cut(mesh, world, lamps.Select(l => (l.Position, l.Range)).ToList());
-        var worth = split.Parts.Length > 1;
+        var worth = WorthCutting(mesh, split);
         var cutRound = lamps.Where(l => split.Knows(l.Position, l.Range) >= 0).Select(l => l.Lamp).ToArray();
         _splits.AddOrUpdate(mesh, new SplitEntry(worth ? split : null, cutRound, mesh.Version, world));
         if (!worth) return null;
@@ -104,6 +109,26 @@ public sealed partial class SceneRenderer
             _splitOfPart.AddOrUpdate(part.Mesh, split);
         }
         return split;
+    }
+
+    /// <summary>
+    /// Cut triangles cost every pass (the pre-pass, the shading, the driver's setup) while the lamps they save are
+    /// paid only on the pixels no lamp reaches: a cut is kept when it takes away at least three quarters of the
+    /// mesh's lamp work (triangles times lamps) and adds at most 60% more triangles. In Elm Street the set gains
+    /// half again its triangles and loses four fifths of its lamp work, and draws faster cut; the town square's
+    /// set would triple, and draws no faster.
+    /// </summary>
+    internal static bool WorthCutting(Mesh mesh, LampSplit split)
+    {
+        if (split.Parts.Length < 2) return false;
+        long before = (long)mesh.TriangleCount * Math.Min(LitScene.MaxPoints, split.LampPositions.Length);
+        long after = 0, triangles = 0;
+        foreach (var part in split.Parts)
+        {
+            triangles += part.Mesh.TriangleCount;
+            after += (long)part.Mesh.TriangleCount * Math.Min(LitScene.MaxPoints, System.Numerics.BitOperations.PopCount(part.Lamps));
+        }
+        return after * 4 <= before && triangles * 10 <= mesh.TriangleCount * 16L;
     }
 
     /// <summary>Whether a lamp the entry's split was cut round is now elsewhere (or reaches differently); such lamps are noted as moving.</summary>
@@ -117,6 +142,19 @@ public sealed partial class SceneRenderer
             moved = true;
         }
         return moved;
+    }
+
+    private readonly HashSet<LampSplit> _wholesLaid = new();
+
+    /// <summary>
+    /// For the depth pre-pass: the whole of the split that <paramref name="part"/> belongs to, with the whole's
+    /// bounds, the first time one of its parts comes up in this pass; null for any other batch or part.
+    /// </summary>
+    private Mesh? WholeOfPart(Mesh part, List<Matrix4x4> transforms, ref Vector3 centre, ref float radius)
+    {
+        if (!_splitOfPart.TryGetValue(part, out var split) || !_wholesLaid.Add(split)) return null;
+        (centre, radius) = Frustum.WorldSphere(split.Whole.BoundsCenter, split.Whole.BoundsExtents, Matrix4x4.Transpose(transforms[0]));
+        return split.Whole;
     }
 
     /// <summary>Picks the lamps of a batch: a part of a split by what it knows of its lamps, anything else by its sphere.</summary>

@@ -361,6 +361,7 @@ public sealed partial class SceneRenderer : IDisposable
         _scene.Set(system, eye, cam, _shadowThisFrame);
         _material.Maps[LitShader.ShadowMapSlot].Texture = _scene.Shadow?.Depth ?? default;
         var frustum = new Frustum(view * cam.ProjectionMatrix(aspect));
+        _frustum = frustum;
         profile?.Begin("scene: collect");
         CollectBatches(system, cam.CullingMask, eye, frustum, opaqueOnly: false, only);
         profile?.Begin("scene: opaque");
@@ -646,12 +647,16 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawDepthPrepass(Vector3 eye, float cotHalfFov)
     {
         var any = false;
+        _wholesLaid.Clear();
         foreach (var (_, key, group) in _opaqueOrder)
         {
             // Groups are small things: they gain nothing from it.
             if (group >= 0) continue;
             var (mesh, material) = key;
             var (bc, br) = _batchBounds[key];
+            // The parts of a mesh cut by lamp reach lay down their depth together, in one draw of the whole.
+            if (WholeOfPart(mesh, _batches[key], ref bc, ref br) is { } whole) mesh = whole;
+            else if (_splitOfPart.TryGetValue(mesh, out _)) continue;
             // A bar may discard its empty part: it cannot promise its depth ahead. An unlit batch (the horizon)
             // costs little more to shade than to lay down, and is still hidden by the lit ones' depth.
             if (UsesFill(material) || material.Shader == MaterialShader.Unlit || !LooksLarge(bc, br, eye, cotHalfFov)) continue;
