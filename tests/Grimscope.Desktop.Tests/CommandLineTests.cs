@@ -32,6 +32,7 @@ public class CommandLineTests
         Assert.Equal(7, CommandLine.Parse(["--bench-boot", "--bench-load", "7"], out _, sceneCount: 15)!.BenchLoad);
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.PacedLoads, CommandLine.Parse(["--paced-loads", "off"], out _)!.PacedLoads));
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.RehearseLoads, CommandLine.Parse(["--rehearse-loads", "off"], out _)!.RehearseLoads));
+        Assert.Equal((true, false), (CommandLine.Parse([], out _)!.LampSplit, CommandLine.Parse(["--lamp-split", "off"], out _)!.LampSplit));
     }
 
     [Theory]
