@@ -130,6 +130,9 @@ internal sealed class BootBench
             }
             if (!live)
             {
+                // The held frames after the activation: the one it went live in, then the scene's first frame of play.
+                if (held && scene != MenuIndex && !_engine.Scenes.IsActivating && _profile != null)
+                    _firstFrames.Add(FormattableString.Invariant($"bench: held frame after going live: {split.TotalMs:0.0} ms (main thread's cpu {split.CpuMs:0.0} ms, collections pausing it {split.PauseMs:0.0} ms), {_profile.TakeSummary()}"));
                 if (split.TotalMs > _longestBefore.TotalMs)
                 {
                     _longestBefore = split;
