@@ -111,7 +111,7 @@ internal sealed class BootBench
                 ThreadClock.Milliseconds() - _cpuBefore);
             _loadFrames++;
             if (Environment.GetEnvironmentVariable("GRIMSCOPE_BENCH_FRAMES") == "1")
-                Console.Error.WriteLine(FormattableString.Invariant($"frame {_loadFrames}: {split.TotalMs:0.0} ms (main thread's cpu {split.CpuMs:0.0}) engine {split.EngineMs:0.0} draw {split.DrawMs:0.0} gc {split.Gen0}/{split.Gen1} (paused {split.PauseMs:0.0} ms) draws {_renderer?.DrawCalls}+{_renderer?.PrepassDraws} triangles {_renderer?.Triangles} activating {_engine.Scenes.IsActivating} held {held} scene {scene} bar {MenuSceneLoader.Progress(_engine):0.00} clock {_startTicks / (double)Stopwatch.Frequency:0.000000} to {Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:0.000000}"));
+                Console.Error.WriteLine(FormattableString.Invariant($"frame {_loadFrames}: {split.TotalMs:0.0} ms (main thread's cpu {split.CpuMs:0.0}) engine {split.EngineMs:0.0} draw {split.DrawMs:0.0} gc {split.Gen0}/{split.Gen1} (paused {split.PauseMs:0.0} ms) jit {split.Jitted} in {split.JitMs:0.0} ms draws {_renderer?.DrawCalls}+{_renderer?.PrepassDraws} triangles {_renderer?.Triangles} activating {_engine.Scenes.IsActivating} held {held} scene {scene} bar {MenuSceneLoader.Progress(_engine):0.00} clock {_startTicks / (double)Stopwatch.Frequency:0.000000} to {Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:0.000000}"));
             var live = scene != MenuIndex && !held;
             // The engine's frames stand still while a paced activation runs.
             if (_engine.Scenes.IsActivating) _framesWhileActivating = _engine.Time.FrameCount;
