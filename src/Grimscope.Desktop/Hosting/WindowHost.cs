@@ -112,6 +112,10 @@ public sealed class WindowHost
         var uploads = new SceneUploads(engine, textures, () => clock.Elapsed);
         var preparation = new ScenePreparation(engine, uploads, renderer, uiPass, _cl.RehearseLoads);
         if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = preparation.Run };
+        var sceneChange = new SceneChangeFrames();
+        // Scenes built; one built in a step that no paced activation ran was built at once.
+        var scenesLoaded = 0;
+        engine.Scenes.SceneLoaded += _ => scenesLoaded++;
         using var hold = new ActivationHold();
         hold.Reserve(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -154,11 +158,12 @@ public sealed class WindowHost
             var dt = frames == 0 || _cl.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
             var profile = renderer.Profile;
             profile?.Begin("engine");
+            var loadsBefore = scenesLoaded;
             engine.Step(dt);
-            // The frame a paced activation goes live in has run nothing of the new scene (no starts, no
-            // camera rig: its camera still stands where the builder put it), so it shows the held picture
-            // once more; the scene's first drawn frame is the next one, after its first frame of play.
-            var held = activating || engine.Scenes.IsActivating;
+            // No scene is drawn before its first frame of play (see SceneChangeFrames).
+            var role = sceneChange.AfterStep(activating, engine.Scenes.IsActivating, scenesLoaded != loadsBefore);
+            if (role.StepAgain) engine.Step(1f / 60f);
+            var held = role.Held;
             activating = engine.Scenes.IsActivating;
             if (!activating) audio.Pump();
             if (bench != null && !activating && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
@@ -168,6 +173,7 @@ public sealed class WindowHost
             // The frame the activation is armed in still shows the old scene, and is kept as the picture.
             if (held && !engine.Scenes.ActivationArmed)
             {
+                if (role.FirstPlay) preparation.RehearseAsSeen();
                 hold.Draw(sw, sh, Grimscope.UI.MainMenu.MenuSceneLoader.Progress(engine));
             }
             else

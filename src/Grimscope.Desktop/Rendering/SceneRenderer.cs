@@ -217,6 +217,27 @@ public sealed partial class SceneRenderer : IDisposable
         else if (_sceneCameras && !_rehearsed.Contains((mesh, material))) UnrehearsedBatches++;
     }
 
+    /// <summary>The quads a camera's pass draws through rlgl's own batch, each with GL state of its own (blending, texture).</summary>
+    private enum ImmediateDraw { Particles, AdditiveParticles, Bars, Labels }
+
+    private readonly HashSet<ImmediateDraw> _rehearsedImmediate = new();
+
+    /// <summary>Counted with the batches: a first particle, bar or label draw is a first use like any other.</summary>
+    private void NoteRehearsal(ImmediateDraw draw)
+    {
+        if (_rehearsing) _rehearsedImmediate.Add(draw);
+        else if (_sceneCameras && !_rehearsedImmediate.Contains(draw)) UnrehearsedBatches++;
+    }
+
+    /// <summary>
+    /// In a rehearsal, a quad of nothing where a pass has none of its own: effects start, bars fill and labels
+    /// show after the scene's first frames, and their first draw would otherwise meet its GL state new.
+    /// </summary>
+    private static void RehearsalQuad(Camera cam)
+    {
+        Quad(cam.Node.Position + cam.Node.Forward, cam.Node.Right * 0.01f, cam.Node.Up * 0.01f, default, 0f, 1f);
+    }
+
     /// <summary>True while the screen cameras draw (the pass a rehearsal's batches are counted in).</summary>
     private bool _sceneCameras;
 
@@ -263,6 +284,7 @@ public sealed partial class SceneRenderer : IDisposable
                     {
                         _rehearsed.Clear();
                         _twinsRehearsed.Clear();
+                        _rehearsedImmediate.Clear();
                     }
                     _rehearsalWindow.Clear();
                     var end = Math.Min(renderers.Count, _rehearsedRenderers + _rehearsalCount);
@@ -293,6 +315,34 @@ public sealed partial class SceneRenderer : IDisposable
             _rehearsing = false;
         }
         return done;
+    }
+
+    /// <summary>
+    /// The whole frame the scene would draw now, as <see cref="Rehearse"/> draws its parts (every pixel cut
+    /// away), but as the frame itself will: its camera's view, culled, with the groups and soups at the sizes
+    /// they take in it. For the frame before a scene's first drawn one, once its start-up has run: what it
+    /// finds new (groups grown past their buffers, a camera's first look) is met here instead. Call outside a texture pass.
+    /// </summary>
+    public void RehearseAsSeen(Engine engine, int width, int height)
+    {
+        var system = engine.TryGetSystem<RenderingSystem>();
+        if (system == null || system.Cameras.Count == 0) return;
+        _rehearsing = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        try
+        {
+            _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+            DrawTextureCameras(engine, system);
+            DrawScreenCameras(engine, system, width, height);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            _rehearsing = false;
+        }
     }
 
     /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
@@ -743,25 +793,26 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawParticles(RenderingSystem system, Camera cam)
     {
-        if (system.Particles.Count == 0) return;
+        if (system.Particles.Count == 0 && !_rehearsing) return;
         var right = cam.Node.Right;
         var up = cam.Node.Up;
         for (var pass = 0; pass < 2; pass++)
         {
             var additive = pass == 1;
             var begun = false;
+            void Begin()
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                Rlgl.SetTexture(_particleTexture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                begun = true;
+            }
             foreach (var effect in system.Particles)
             {
                 if (effect.Additive != additive || effect.ParticleCount == 0) continue;
                 if ((cam.CullingMask & (1 << (effect.Object.Layer & 31))) == 0) continue;
-                if (!begun)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                    Rlgl.SetTexture(_particleTexture.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    begun = true;
-                }
+                if (!begun) Begin();
                 foreach (ref readonly var p in effect.Particles)
                 {
                     var life = p.Life01;
@@ -770,7 +821,13 @@ public sealed partial class SceneRenderer : IDisposable
                     Quad(p.Position, right * size, up * size, c, 0f, 1f);
                 }
             }
+            if (!begun && _rehearsing)
+            {
+                Begin();
+                RehearsalQuad(cam);
+            }
             if (!begun) continue;
+            NoteRehearsal(additive ? ImmediateDraw.AdditiveParticles : ImmediateDraw.Particles);
             Rlgl.End();
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
@@ -781,7 +838,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawBars(RenderingSystem system, Camera cam)
     {
-        if (system.Bars.Count == 0) return;
+        if (system.Bars.Count == 0 && !_rehearsing) return;
         var right = cam.Node.Right;
         var up = cam.Node.Up;
         var toCamera = -cam.Node.Forward;
@@ -801,6 +858,8 @@ public sealed partial class SceneRenderer : IDisposable
             var fillHalf = (bar.Width - 2f * inset) * fill * 0.5f;
             Quad(left + right * fillHalf + toCamera * 0.01f, right * fillHalf, up * (halfH - inset), bar.FillColor.ToColor32(), 0f, 1f);
         }
+        if (system.Bars.Count == 0) RehearsalQuad(cam);
+        NoteRehearsal(ImmediateDraw.Bars);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -810,7 +869,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private unsafe void DrawLabels(RenderingSystem system, Camera cam)
     {
-        if (system.Labels.Count == 0) return;
+        if (system.Labels.Count == 0 && !_rehearsing) return;
         var right = cam.Node.Right;
         var up = cam.Node.Up;
         var toCamera = -cam.Node.Forward;
@@ -833,6 +892,8 @@ public sealed partial class SceneRenderer : IDisposable
             }
             DrawText(label.Text, origin, right, up, scale, label.Color.ToColor32());
         }
+        if (system.Labels.Count == 0) RehearsalQuad(cam);
+        NoteRehearsal(ImmediateDraw.Labels);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
