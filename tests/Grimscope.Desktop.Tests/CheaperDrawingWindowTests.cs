@@ -6,7 +6,9 @@ namespace Grimscope.Desktop.Tests;
 
 /// <summary>
 /// A scene drawn the cheaper ways (the still casters' depth copied from the cache, small meshes grouped into
-/// one draw) looks as it does with every caster and every mesh drawn by itself.
+/// one draw, casters whose shadow falls outside the view left out, a 16-bit shadow map, the opaque pass handed
+/// to the driver in parts) looks as it does with every caster and every mesh drawn by itself, the plain way.
+/// Each row also requires that its saving happened, so that a picture of nothing saved cannot pass.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public partial class CheaperDrawingWindowTests
@@ -14,6 +16,9 @@ public partial class CheaperDrawingWindowTests
     [SkippableTheory]
     [InlineData("--shadow-cache")]
     [InlineData("--grouping")]
+    [InlineData("--shadow-reach")]
+    [InlineData("--shadow-depth16")]
+    [InlineData("--flush-while-shading")]
     public void A_scene_drawn_the_cheaper_way_has_the_pixels_of_drawing_every_thing_by_itself(string saving)
     {
         var xvfb = WindowCollection.XvfbOrSkip();
@@ -30,7 +35,14 @@ public partial class CheaperDrawingWindowTests
                 Assert.True(fromCache > 0, "nothing came from the cache: the picture compares nothing");
                 Assert.True(casters > fromCache, "no moving caster was drawn over the cache");
             }
-            else Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
+            else if (saving == "--grouping") Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
+            else if (saving == "--shadow-reach") Assert.True(Casters(cheapOut) < Casters(plainOut), $"no caster was left out\n{cheapOut}\n{plainOut}");
+            else if (saving == "--shadow-depth16") Assert.Equal(("16-bit map", "24-bit map"), (Match(MapBits(), cheapOut), Match(MapBits(), plainOut)));
+            else
+            {
+                Assert.Equal("0 hand-overs", Match(HandOversLine(), plainOut));
+                Assert.NotEqual("0 hand-overs", Match(HandOversLine(), cheapOut));
+            }
             var differing = DifferingPixels(cheap, plain);
             Assert.True(differing < 40, $"{differing} pixels differ with {saving} on and off");
         }
@@ -46,6 +58,26 @@ public partial class CheaperDrawingWindowTests
         Assert.True(m.Success, $"no bench line\n{stdout}");
         return int.Parse(m.Groups[1].Value);
     }
+
+    private static int Casters(string stdout)
+    {
+        var m = CacheLine().Match(stdout);
+        Assert.True(m.Success, $"no bench line with the shadow casters\n{stdout}");
+        return int.Parse(m.Groups[1].Value);
+    }
+
+    private static string Match(Regex regex, string stdout)
+    {
+        var m = regex.Match(stdout);
+        Assert.True(m.Success, $"no {regex} in the bench line\n{stdout}");
+        return m.Value;
+    }
+
+    [GeneratedRegex(@"\d+-bit map")]
+    private static partial Regex MapBits();
+
+    [GeneratedRegex(@"\d+ hand-overs")]
+    private static partial Regex HandOversLine();
 
     [GeneratedRegex(@", (\d+) draw calls")]
     private static partial Regex DrawCallsLine();

@@ -124,6 +124,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height, BackdropMode mode)
     {
         DrawCalls = 0;
+        HandOvers = 0;
         UnrehearsedBatches = 0;
         PrepassDraws = 0;
         Triangles = 0;
@@ -142,7 +143,7 @@ public sealed partial class SceneRenderer : IDisposable
             system.ClearReleased();
         }
         Profile?.Begin("shadows");
-        _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(system, width, height) : null;
+        _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(engine, system, width, height) : null;
         Profile?.Begin("texture cameras");
         DrawTextureCameras(engine, system);
         if (!drawScene)
@@ -246,7 +247,7 @@ public sealed partial class SceneRenderer : IDisposable
             switch (part)
             {
                 case FramePart.Shadows:
-                    _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+                    _shadowThisFrame = Shadows ? DrawShadowMap(engine, system, width, height) : null;
                     break;
                 case FramePart.TextureCameras:
                     DrawTextureCameras(engine, system);
@@ -447,7 +448,7 @@ public sealed partial class SceneRenderer : IDisposable
         return shader;
     }
 
-    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly, Func<MeshRenderer, bool>? only = null)
+    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly, Func<MeshRenderer, bool>? only = null, ShadowReach? reach = null)
     {
         foreach (var list in _batches.Values)
         {
@@ -473,6 +474,7 @@ public sealed partial class SceneRenderer : IDisposable
                 if (!opaqueOnly) Culled++;
                 continue;
             }
+            if (reach != null && !reach.MayShadow(centre, radius)) continue;
             if (material.IsTransparent)
             {
                 if (opaqueOnly) continue;
@@ -573,8 +575,11 @@ public sealed partial class SceneRenderer : IDisposable
         profile?.Begin("scene: depth pre-pass");
         DrawDepthPrepass(eye, cotHalfFov);
         profile?.Begin("scene: opaque");
+        var drawn = 0;
+        if (FlushWhileShading) HandOver();
         foreach (var (_, key, group) in _opaqueOrder)
         {
+            if (FlushWhileShading && ++drawn % FlushEvery == 0) HandOver();
             if (group >= 0)
             {
                 DrawGroup(_groups[group]);
@@ -592,6 +597,28 @@ public sealed partial class SceneRenderer : IDisposable
             DrawCalls += DrawBatch(mesh, material, transforms, shader);
         }
     }
+
+    /// <summary>
+    /// Hand the opaque pass to the driver in parts (on by default; off to measure what it saves). A software
+    /// rasteriser such as llvmpipe sorts a target's draws into screen tiles and only starts its worker threads
+    /// on them when it is flushed (or the target changes): given the depth pre-pass and every few batches
+    /// early, the workers shade those while this thread still sets up the rest, instead of idling until the
+    /// pass is over. Pixels are the same: the order of the draws is.
+    /// </summary>
+    public bool FlushWhileShading { get; set; } = true;
+
+    /// <summary>Opaque draws between two hand-overs: each is a round of waking the driver's workers.</summary>
+    private const int FlushEvery = 16;
+
+    private void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Flush();
+        HandOvers++;
+    }
+
+    /// <summary>Times the last frame handed its opaque pass over early (<see cref="FlushWhileShading"/>).</summary>
+    public int HandOvers { get; private set; }
 
     /// <summary>
     /// Lays down the depth of the large batches (the level's buildings and ground, the horizon) before
