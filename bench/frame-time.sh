@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Frame time of Elm Street (build index 6) in a 1280x720 window under Xvfb with software GL (Mesa
 # llvmpipe), idle and with the scope up, shadows off and on, beside a plain Raylib anchor that draws
-# as many lit meshes as the level has into a render texture with a grade pass. Then the same
+# as many lit meshes as the level has into a render texture with a grade pass, lit the way Raylib's
+# own lighting example lights a scene (per pixel); the ratio is taken against it. A second, cheaper
+# anchor (light per vertex) is printed beside it as a floor. Then the same
 # level with frustum culling off, to show what culling saves, and the largest level (the town square,
 # build index 14) with culling on and off: there culling must pay for itself. p50 and p99 over N frames
 # after a warm-up, uncapped. Targets: shadows off within 1.3x the anchor, on within 1.6x, 60 fps idle
@@ -26,7 +28,8 @@ idle_off=$(game --shadows off)
 # grouping folds small meshes into fewer draws and would otherwise shrink the yardstick with the game.
 ungrouped=$(xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll --data-dir "$data" --scene 6 --window "$size" --bench-frames 30 --shadows off --grouping off)
 calls=$(echo "$ungrouped" | sed -n 's/.*, \([0-9]*\) draw calls.*/\1/p')
-anchor=$(xvfb dotnet bench/Grimscope.FrameAnchor/bin/Release/net10.0/Grimscope.FrameAnchor.dll --meshes "${calls:-143}" --frames "$frames" --window "$size")
+anchor=$(xvfb dotnet bench/Grimscope.FrameAnchor/bin/Release/net10.0/Grimscope.FrameAnchor.dll --meshes "${calls:-143}" --frames "$frames" --window "$size" --lighting raylib)
+floor=$(xvfb dotnet bench/Grimscope.FrameAnchor/bin/Release/net10.0/Grimscope.FrameAnchor.dll --meshes "${calls:-143}" --frames "$frames" --window "$size" --lighting vertex)
 idle_on=$(game --shadows on)
 scoped_off=$(game --shadows off --bench-scope)
 scoped_on=$(game --shadows on --bench-scope)
@@ -35,18 +38,20 @@ square() { xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Deskt
 square_culled=$(square --culling on)
 square_unculled=$(square --culling off)
 
-a50=$(echo "$anchor" | field p50); a99=$(echo "$anchor" | field p99)
+a50=$(echo "$anchor" | field p50); f50=$(echo "$floor" | field p50)
 echo "$anchor"
-printf '%-22s %9s %9s %10s %8s\n' "Elm Street $size" "p50 ms" "p99 ms" "p50/anchor" "fps p50"
+echo "$floor"
+printf '%-22s %9s %9s %10s %9s %8s\n' "Elm Street $size" "p50 ms" "p99 ms" "p50/anchor" "p50/floor" "fps p50"
 for row in "idle, shadows off|$idle_off|1.3" "idle, shadows on|$idle_on|1.6" "scoped, shadows off|$scoped_off|1.3" "scoped, shadows on|$scoped_on|1.6" "idle, no culling|$unculled|"; do
   IFS='|' read -r name line target <<<"$row"
   p50=$(echo "$line" | field p50); p99=$(echo "$line" | field p99)
   if [ -z "$p50" ]; then printf '%-22s %9s\n' "$name" "failed"; continue; fi
   ratio=$(awk -v a="$p50" -v b="$a50" 'BEGIN { printf "%.2f", a / b }')
+  fr=$(awk -v a="$p50" -v b="$f50" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }')
   fps=$(awk -v a="$p50" 'BEGIN { printf "%.0f", 1000 / a }')
   verdict=""
   if [ -n "$target" ]; then verdict=$(awk -v r="$ratio" -v t="$target" -v f="$fps" 'BEGIN { printf "%s (target %sx), %s", (r <= t ? "ok" : "over"), t, (f >= 60 ? "60 fps ok" : "under 60 fps") }'); fi
-  printf '%-22s %9s %9s %10s %8s  %s\n' "$name" "$p50" "$p99" "${ratio}x" "$fps" "$verdict"
+  printf '%-22s %9s %9s %10s %9s %8s  %s\n' "$name" "$p50" "$p99" "${ratio}x" "${fr}x" "$fps" "$verdict"
 done
 s50=$(echo "$square_culled" | field p50); u50=$(echo "$square_unculled" | field p50)
 for row in "square, culling on|$square_culled" "square, culling off|$square_unculled"; do
@@ -54,12 +59,13 @@ for row in "square, culling on|$square_culled" "square, culling off|$square_uncu
   p50=$(echo "$line" | field p50); p99=$(echo "$line" | field p99)
   if [ -z "$p50" ]; then printf '%-22s %9s\n' "$name" "failed"; continue; fi
   ratio=$(awk -v a="$p50" -v b="$a50" 'BEGIN { printf "%.2f", a / b }')
+  fr=$(awk -v a="$p50" -v b="$f50" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }')
   fps=$(awk -v a="$p50" 'BEGIN { printf "%.0f", 1000 / a }')
   verdict=""
   if [ "$line" = "$square_unculled" ] && [ -n "$s50" ]; then
     verdict=$(awk -v on="$s50" -v off="$u50" 'BEGIN { d = off - on; printf "%s (culling %s %.2f ms)", (on <= off ? "ok" : "over"), (d >= 0 ? "saves" : "costs"), (d >= 0 ? d : -d) }')
   fi
-  printf '%-22s %9s %9s %10s %8s  %s\n' "$name" "$p50" "$p99" "${ratio}x" "$fps" "$verdict"
+  printf '%-22s %9s %9s %10s %9s %8s  %s\n' "$name" "$p50" "$p99" "${ratio}x" "${fr}x" "$fps" "$verdict"
 done
 echo "details:"
 for line in "$idle_off" "$idle_on" "$scoped_off" "$scoped_on" "$unculled" "$square_culled" "$square_unculled"; do echo "  $line"; done

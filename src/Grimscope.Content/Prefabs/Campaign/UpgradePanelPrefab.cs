@@ -95,10 +95,10 @@ internal static class UpgradePanelPrefab
     public static T Hint<T>(Node canvas, string name, string first, string second, Vector2 togglePosition, Vector2 itemPosition) where T : OneTimeHint, new()
     {
         var hint = UiFactory.CreateStretched(canvas, name);
-        // Up and to the left of the toggle, clear of START, the hand pointing down and right at it.
-        // Above the toggle, over the foot of the briefing card, the hand pointing down at it.
-        var firstPart = Rect(hint.Node, "First part", togglePosition + new Vector2(100f, 150f), new Vector2(440f, 110f));
-        HintBubble(firstPart.Node, first, pointerDegrees: 180f, pointerAt: new Vector2(-100f, -95f));
+        // Below the toggle, the hand pointing up at it: above it the bubble would hide the foot of the
+        // briefing card (the level's own hint line), and there is room below in wide and tall windows.
+        var firstPart = Rect(hint.Node, "First part", togglePosition + new Vector2(100f, -150f), new Vector2(440f, 110f));
+        HintBubble(firstPart.Node, first, pointerDegrees: 0f, pointerAt: new Vector2(-100f, 95f));
         var secondPart = Rect(hint.Node, "Second part", itemPosition + new Vector2(0f, 250f), new Vector2(440f, 110f));
         HintBubble(secondPart.Node, second, pointerDegrees: 180f, pointerAt: new Vector2(0f, -90f));
         secondPart.Object.SetActive(false);
