@@ -7,7 +7,7 @@ namespace Grimscope.Desktop.Tests;
 /// <summary>
 /// A scene drawn the cheaper ways (the still casters' depth copied from the cache, small meshes grouped into
 /// one draw, casters whose shadow falls outside the view left out, a 16-bit shadow map, the opaque pass handed
-/// to the driver in parts) looks as it does with every caster and every mesh drawn by itself, the plain way.
+/// to the driver in parts, the colour clear left to the sky) looks as it does with every caster and every mesh drawn by itself, the plain way.
 /// Each row also requires that its saving happened, so that a picture of nothing saved cannot pass.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -19,6 +19,7 @@ public partial class CheaperDrawingWindowTests
     [InlineData("--shadow-reach")]
     [InlineData("--shadow-depth16")]
     [InlineData("--flush-while-shading")]
+    [InlineData("--sky-covers-clear")]
     public void A_scene_drawn_the_cheaper_way_has_the_pixels_of_drawing_every_thing_by_itself(string saving)
     {
         var xvfb = WindowCollection.XvfbOrSkip();
@@ -38,7 +39,7 @@ public partial class CheaperDrawingWindowTests
             else if (saving == "--grouping") Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
             else if (saving == "--shadow-reach") Assert.True(Casters(cheapOut) < Casters(plainOut), $"no caster was left out\n{cheapOut}\n{plainOut}");
             else if (saving == "--shadow-depth16") Assert.Equal(("16-bit map", "24-bit map"), (Match(MapBits(), cheapOut), Match(MapBits(), plainOut)));
-            else
+            else if (saving == "--flush-while-shading")
             {
                 Assert.Equal("0 hand-overs", Match(HandOversLine(), plainOut));
                 Assert.NotEqual("0 hand-overs", Match(HandOversLine(), cheapOut));

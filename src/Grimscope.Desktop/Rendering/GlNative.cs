@@ -15,6 +15,9 @@ internal static unsafe class GlNative
     public const int DepthComponent16 = 0x81A5;
     public const int UnsignedShort = 0x1403;
 
+    public const int DepthBufferBit = 0x100;
+
+    private static readonly delegate* unmanaged<int, void> ClearCall = (delegate* unmanaged<int, void>)Export("glClear");
     private static readonly delegate* unmanaged<int, uint*, void> GenTexturesCall = (delegate* unmanaged<int, uint*, void>)Export("glGenTextures");
     private static readonly delegate* unmanaged<int, uint, void> BindTextureCall = (delegate* unmanaged<int, uint, void>)Export("glBindTexture");
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2DCall =
@@ -30,6 +33,14 @@ internal static unsafe class GlNative
     public static void TexParameter(int name, int value)
     {
         if (TexParameteri != null) TexParameteri(Texture2D, name, value);
+    }
+
+    /// <summary>Clears the depth of the bound target alone (false when libGL is missing: the caller clears the usual way).</summary>
+    public static bool ClearDepth()
+    {
+        if (ClearCall == null) return false;
+        ClearCall(DepthBufferBit);
+        return true;
     }
 
     /// <summary>A square depth texture of 16 bits a texel (0 when libGL is missing); left bound to GL_TEXTURE_2D.</summary>

@@ -14,6 +14,7 @@ public static class RendererSwitches
         ["shadows"] = (r, on) => r.Shadows = on,
         ["shadow-reach"] = (r, on) => r.ShadowReachEnabled = on,
         ["shadow-depth16"] = (r, on) => r.ShadowDepth16 = on,
+        ["sky-covers-clear"] = (r, on) => r.SkyCoversClear = on,
         ["flush-while-shading"] = (r, on) => r.FlushWhileShading = on,
     };
 

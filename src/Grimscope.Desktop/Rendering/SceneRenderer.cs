@@ -338,7 +338,7 @@ public sealed partial class SceneRenderer : IDisposable
         Func<MeshRenderer, bool>? only = null, PicturePart part = PicturePart.All)
     {
         profile?.Begin("scene: sky");
-        var sky = part == PicturePart.OverStill ? null : Clear(system, cam);
+        var sky = part == PicturePart.OverStill ? null : Clear(system, cam, SkyCoversClear);
         var aspect = width / (float)Math.Max(1, height);
         var projection = cam.ProjectionMatrix(aspect) * Matrix4x4.CreateScale(1f, -1f, 1f);
         var view = cam.ViewMatrix;
@@ -391,8 +391,17 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Clears the target; for a sky, to the horizon colour, and returns the gradient to draw behind the scene.</summary>
-    private static (Color Horizon, Color Zenith)? Clear(RenderingSystem system, Camera cam)
+    /// <summary>
+    /// Under a sky clear the depth alone (on by default; off to measure what it saves): the sky, drawn behind
+    /// the scene, writes every pixel the scene leaves, so a colour clear of the whole target is paid for nothing.
+    /// </summary>
+    public bool SkyCoversClear { get; set; } = true;
+
+    /// <summary>
+    /// Clears the target; for a sky, its depth (and, unless <paramref name="depthOnly"/>, the colour, to the horizon's),
+    /// and returns the gradient to draw behind the scene.
+    /// </summary>
+    private static (Color Horizon, Color Zenith)? Clear(RenderingSystem system, Camera cam, bool depthOnly)
     {
         switch (cam.ClearMode)
         {
@@ -403,7 +412,8 @@ public sealed partial class SceneRenderer : IDisposable
                 return null;
             default:
                 var horizon = system.FogEnabled ? system.FogColor : Color.Lerp(cam.ClearColor, Color.White, 0.4f);
-                Raylib.ClearBackground(ToRaylib(horizon));
+                Rlgl.DrawRenderBatchActive();
+                if (!depthOnly || !GlNative.ClearDepth()) Raylib.ClearBackground(ToRaylib(horizon));
                 return (horizon, cam.ClearColor);
         }
     }
