@@ -15,6 +15,7 @@ public static class RendererSwitches
         ["shadow-reach"] = (r, on) => r.ShadowReachEnabled = on,
         ["shadow-depth16"] = (r, on) => r.ShadowDepth16 = on,
         ["sky-covers-clear"] = (r, on) => r.SkyCoversClear = on,
+        ["depth-prepass"] = (r, on) => r.DepthPrepass = on,
         ["flush-while-shading"] = (r, on) => r.FlushWhileShading = on,
     };
 

@@ -630,6 +630,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Times the last frame handed its opaque pass over early (<see cref="FlushWhileShading"/>).</summary>
     public int HandOvers { get; private set; }
 
+    /// <summary>The depth pre-pass of the large batches (on by default; off to measure what it saves).</summary>
+    public bool DepthPrepass { get; set; } = true;
+
     /// <summary>
     /// Lays down the depth of the large batches (the level's buildings and ground, the horizon) before
     /// anything is shaded, so that the shading pass lights each of their pixels once: within one big mesh
@@ -637,6 +640,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private void DrawDepthPrepass(Vector3 eye, float cotHalfFov)
     {
+        if (!DepthPrepass) return;
         var any = false;
         foreach (var (_, key, group) in _opaqueOrder)
         {
