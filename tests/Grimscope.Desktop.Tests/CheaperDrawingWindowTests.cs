@@ -20,6 +20,7 @@ public partial class CheaperDrawingWindowTests
     [InlineData("--shadow-depth16")]
     [InlineData("--flush-while-shading")]
     [InlineData("--sky-covers-clear")]
+    [InlineData("--small-shadow-map")]
     public void A_scene_drawn_the_cheaper_way_has_the_pixels_of_drawing_every_thing_by_itself(string saving)
     {
         var xvfb = WindowCollection.XvfbOrSkip();
@@ -39,13 +40,17 @@ public partial class CheaperDrawingWindowTests
             else if (saving == "--grouping") Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
             else if (saving == "--shadow-reach") Assert.True(Casters(cheapOut) < Casters(plainOut), $"no caster was left out\n{cheapOut}\n{plainOut}");
             else if (saving == "--shadow-depth16") Assert.Equal(("16-bit map", "24-bit map"), (Match(MapBits(), cheapOut), Match(MapBits(), plainOut)));
+            else if (saving == "--small-shadow-map") Assert.Equal(("1536 texels", "2048 texels"), (Match(MapTexels(), cheapOut), Match(MapTexels(), plainOut)));
             else if (saving == "--flush-while-shading")
             {
                 Assert.Equal("0 hand-overs", Match(HandOversLine(), plainOut));
                 Assert.NotEqual("0 hand-overs", Match(HandOversLine(), cheapOut));
             }
-            var differing = DifferingPixels(cheap, plain);
-            Assert.True(differing < 40, $"{differing} pixels differ with {saving} on and off");
+            // A smaller map moves shadow edges by up to a texel of its own; everything else must match where it is.
+            // (a pixel or two of slack, and up to 1% of the picture along the edges, where the filtered compare's
+            // blur is a quarter narrower); a shadow missing or out of place is several times that.
+            var (differing, allowed) = saving == "--small-shadow-map" ? (DifferingPixels(cheap, plain, slack: 2), 640 * 360 / 100) : (DifferingPixels(cheap, plain), 40);
+            Assert.True(differing < allowed, $"{differing} pixels differ with {saving} on and off");
         }
         finally
         {
@@ -74,6 +79,9 @@ public partial class CheaperDrawingWindowTests
         return m.Value;
     }
 
+    [GeneratedRegex(@"\d+ texels")]
+    private static partial Regex MapTexels();
+
     [GeneratedRegex(@"\d+-bit map")]
     private static partial Regex MapBits();
 
@@ -100,8 +108,12 @@ public partial class CheaperDrawingWindowTests
         return (shot, stdout);
     }
 
-    /// <summary>Pixels whose colour differs by more than 8 levels in a channel.</summary>
-    private static unsafe int DifferingPixels(string a, string b)
+    /// <summary>
+    /// Pixels whose colour differs by more than 8 levels in a channel from every pixel within <paramref name="slack"/>
+    /// of the same place in the other picture (0: the same place only). A slack of a pixel or two lets a shadow's
+    /// edge move by a texel of a coarser map while a shadow missing, misplaced or grown still counts in full.
+    /// </summary>
+    private static unsafe int DifferingPixels(string a, string b, int slack = 0)
     {
         var ia = Raylib.LoadImage(a);
         var ib = Raylib.LoadImage(b);
@@ -110,18 +122,36 @@ public partial class CheaperDrawingWindowTests
             Assert.Equal((ia.Width, ia.Height), (ib.Width, ib.Height));
             Raylib.ImageFormat(ref ia, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8A8);
-            var n = ia.Width * ia.Height * 4;
-            var pa = new ReadOnlySpan<byte>(ia.Data, n);
-            var pb = new ReadOnlySpan<byte>(ib.Data, n);
-            var count = 0;
-            for (var i = 0; i < n; i += 4)
-                if (Math.Abs(pa[i] - pb[i]) > 8 || Math.Abs(pa[i + 1] - pb[i + 1]) > 8 || Math.Abs(pa[i + 2] - pb[i + 2]) > 8) count++;
-            return count;
+            var (w, h) = (ia.Width, ia.Height);
+            var pa = new ReadOnlySpan<byte>(ia.Data, w * h * 4);
+            var pb = new ReadOnlySpan<byte>(ib.Data, w * h * 4);
+            return Unmatched(pa, pb, w, h, slack) + (slack > 0 ? Unmatched(pb, pa, w, h, slack) : 0);
         }
         finally
         {
             Raylib.UnloadImage(ia);
             Raylib.UnloadImage(ib);
         }
+    }
+
+    private static int Unmatched(ReadOnlySpan<byte> pa, ReadOnlySpan<byte> pb, int w, int h, int slack)
+    {
+        var count = 0;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                var matched = false;
+                for (var dy = -slack; dy <= slack && !matched; dy++)
+                    for (var dx = -slack; dx <= slack && !matched; dx++)
+                    {
+                        var (u, v) = (x + dx, y + dy);
+                        if (u < 0 || v < 0 || u >= w || v >= h) continue;
+                        var j = (v * w + u) * 4;
+                        matched = Math.Abs(pa[i] - pb[j]) <= 8 && Math.Abs(pa[i + 1] - pb[j + 1]) <= 8 && Math.Abs(pa[i + 2] - pb[j + 2]) <= 8;
+                    }
+                if (!matched) count++;
+            }
+        return count;
     }
 }

@@ -215,7 +215,7 @@ public sealed class WindowHost
                 if (times.Count + timesOn.Count >= bench)
                 {
                     var cpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuFrom).TotalMilliseconds / Math.Max(1, times.Count + timesOn.Count - 1);
-                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters, {renderer.CachedShadowCasters} from the cache, cache drawn {renderer.ShadowCacheDraws} times, {renderer.ShadowDepthBits}-bit map)" : "off")}, {renderer.HandOvers} hand-overs";
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles, {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters, {renderer.CachedShadowCasters} from the cache, cache drawn {renderer.ShadowCacheDraws} times, {renderer.ShadowDepthBits}-bit map of {renderer.ShadowResolution} texels)" : "off")}, {renderer.HandOvers} hand-overs";
                     if (_cl.BenchAb != null)
                     {
                         Console.WriteLine(times.Summary($"{what}, {_cl.BenchAb} off"));

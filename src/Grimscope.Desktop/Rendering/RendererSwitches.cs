@@ -16,6 +16,7 @@ public static class RendererSwitches
         ["shadow-depth16"] = (r, on) => r.ShadowDepth16 = on,
         ["sky-covers-clear"] = (r, on) => r.SkyCoversClear = on,
         ["depth-prepass"] = (r, on) => r.DepthPrepass = on,
+        ["small-shadow-map"] = (r, on) => r.ShadowResolution = on ? ShadowMap.SmallSize : ShadowMap.Size,
         ["flush-while-shading"] = (r, on) => r.FlushWhileShading = on,
     };
 

@@ -40,7 +40,7 @@ public sealed partial class SceneRenderer
     private readonly Func<MeshRenderer, bool> _isStill;
     private ShadowMap? _shadowMap;
     // One of each depth format, so that turning the switch back and forth in a bench does not make maps afresh.
-    private readonly ShadowMap?[] _shadowMaps = new ShadowMap?[2];
+    private readonly Dictionary<(int Size, bool Depth16), ShadowMap> _shadowMaps = new();
     private long _shadowFrames;
 
     /// <summary>
@@ -83,13 +83,14 @@ public sealed partial class SceneRenderer
             if (sun == null || light.Intensity > sun.Intensity) sun = light;
         }
         if (sun == null) return null;
-        _shadowMap = _shadowMaps[ShadowDepth16 ? 1 : 0] ??= new ShadowMap(ShadowMap.Size, ShadowDepth16);
+        var size = ShadowResolution;
+        if (!_shadowMaps.TryGetValue((size, ShadowDepth16), out _shadowMap)) _shadowMaps[(size, ShadowDepth16)] = _shadowMap = new ShadowMap(size, ShadowDepth16);
         if (!_shadowMap.Ready) return null;
         var aspect = width / (float)Math.Max(1, height);
         // The scope's narrow view is covered out to the same distance: its slice is a thinner sphere, so its texels are finer.
         var far = MathF.Min(focus.FarClip, ShadowMap.Distance);
         var (centre, radius) = ShadowMap.SliceSphere(focus.Node.Position, focus.Node.Rotation, focus.FieldOfView, aspect, far);
-        var box = ShadowBox.Round(sun.Node.Forward, centre, radius, ShadowMap.Size);
+        var box = ShadowBox.Round(sun.Node.Forward, centre, radius, size);
 
         _still.Update(system.Renderers, focus.CullingMask);
         var cache = ShadowCacheEnabled && BackdropCopy.DepthCopySupported ? CacheFor(system, focus, box) : null;
@@ -98,7 +99,7 @@ public sealed partial class SceneRenderer
             Profile?.Begin("shadows: copy");
             _shadowMap.Place(box.AnchoredTo(cache.Box));
             cache.Box.Holds(box, CacheMargin, out var dx, out var dy);
-            if (!BackdropCopy.CopyDepth(cache.Map!.Target.Id, _shadowMap.Target.Id, CacheMargin + dx, CacheMargin + dy, ShadowMap.Size, ShadowMap.Size))
+            if (!BackdropCopy.CopyDepth(cache.Map!.Target.Id, _shadowMap.Target.Id, CacheMargin + dx, CacheMargin + dy, size, size))
                 cache = null;
         }
         if (cache == null) _shadowMap.Place(box);
@@ -148,7 +149,7 @@ public sealed partial class SceneRenderer
             pick.Map.Dispose();
             pick.Map = null;
         }
-        pick.Map ??= new ShadowMap(ShadowMap.Size + 2 * CacheMargin, _shadowMap!.Depth16);
+        pick.Map ??= new ShadowMap(_shadowMap!.Resolution + 2 * CacheMargin, _shadowMap.Depth16);
         if (!pick.Map.Ready) return null;
         pick.Box = box.Widen(CacheMargin);
         pick.Mask = focus.CullingMask;
@@ -261,6 +262,9 @@ public sealed partial class SceneRenderer
     /// </summary>
     public bool ShadowDepth16 { get; set; } = true;
 
+    /// <summary>Texels along a side of the frame's shadow map (<see cref="ShadowMap.SmallSize"/> unless set).</summary>
+    public int ShadowResolution { get; set; } = ShadowMap.SmallSize;
+
     /// <summary>The views that read this frame's map: the screen cameras and the texture cameras whose picture is shown.</summary>
     private ShadowReach FillReach(Grimscope.Runtime.Engine engine, RenderingSystem system, ShadowBox box, int width, int height)
     {
@@ -289,7 +293,7 @@ public sealed partial class SceneRenderer
     {
         _soup.Dispose();
         _doubleSidedSoup.Dispose();
-        foreach (var map in _shadowMaps) map?.Dispose();
+        foreach (var map in _shadowMaps.Values) map.Dispose();
         foreach (var c in _caches) c.Dispose();
     }
 }

@@ -15,6 +15,13 @@ public sealed class ShadowMap : IDisposable
 {
     public const int Size = 2048;
 
+    /// <summary>
+    /// Texels along a side of the frame's map by default. Under software GL a frame clears, writes and reads the
+    /// whole map; at 1536 that is 56% of the memory of 2048, and the view's texels are under 10 cm, which the
+    /// filtered compare blurs over anyway (set against 2048, the street differs only along shadow edges).
+    /// </summary>
+    public const int SmallSize = 1536;
+
     /// <summary>How far from the eye shadows are drawn; further on, the fog has most of the picture.</summary>
     public const float Distance = 70f;
 
