@@ -24,6 +24,20 @@ using Grimscope.Server.RateLimiting;
 //       [--seed-cache DIR] (keep seeded SQLite files between runs) [--store-timing] (the store's part of a submit)
 //       [--server-cpus 0-7 --load-cpus 8-14] (taskset cores of the server's and the load generator's processes)
 //       [--no-in-process] (only the SQLite rows with the server in a process of its own)
+//
+// With --submit-ab URL_A URL_B [--rounds 6] [--seconds 3], improving submits against two running
+// servers in alternating bursts (SubmitAb; bench/Grimscope.LoadTest/submit-ab.sh starts the two).
+if (Array.IndexOf(args, "--submit-ab") is var ab and >= 0)
+{
+    string? Arg(string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    return await SubmitAb.RunAsync(
+        args[(ab + 1)..].TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray(),
+        int.Parse(Arg("--rounds") ?? "6", CultureInfo.InvariantCulture),
+        double.Parse(Arg("--seconds") ?? "3", CultureInfo.InvariantCulture),
+        int.Parse(Arg("--connections") ?? "64", CultureInfo.InvariantCulture),
+        int.Parse(Arg("--players") ?? "2000", CultureInfo.InvariantCulture));
+}
+
 if (args.Contains("--scale"))
 {
     return await ScaleBenchmark.RunAsync(ScaleOptions.Parse(args), args);

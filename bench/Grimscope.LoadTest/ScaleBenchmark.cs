@@ -652,7 +652,7 @@ internal static class ScaleBenchmark
     /// <param name="PauseMs">Time the process stood paused by them.</param>
     internal sealed record Result(int Count, int Errors, double Rate, double P50, double P99, int Collections, double PauseMs);
 
-    private static async Task<Result> ScenarioAsync(int connections, int count, double seconds, Func<int, Task<bool>> request, CancellationToken stop = default)
+    internal static async Task<Result> ScenarioAsync(int connections, int count, double seconds, Func<int, Task<bool>> request, CancellationToken stop = default)
     {
         var next = -1;
         var errors = 0;

@@ -198,7 +198,8 @@ public sealed class GrimscopeServer : IAsyncDisposable
         // Every /v1 request counts against its address before its body or token is looked at.
         app.Use(async (http, next) =>
         {
-            if (http.Request.Path.StartsWithSegments("/v1")
+            if (limiters.RequestsPerAddress.IsOn
+                && http.Request.Path.StartsWithSegments("/v1")
                 && !limiters.RequestsPerAddress.TryAcquire(RequestGate.ClientAddress(http), out var retryAfter))
             {
                 await ApiErrors.RateLimited(http, retryAfter).ExecuteAsync(http);

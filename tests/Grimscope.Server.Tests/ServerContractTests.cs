@@ -597,6 +597,24 @@ public abstract partial class ServerContractTests : ServerTestBase
         Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: patient.Token)).Status);
     }
 
+    [SkippableTheory]
+    [InlineData(3, new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests })]
+    [InlineData(0, new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK })]
+    public async Task Every_v1_request_counts_against_its_address_unless_the_rule_is_off(int burst, HttpStatusCode[] expected)
+    {
+        var api = (await StartAsync(limits => limits.RequestsPerAddress = new(burst, perMinute: 1))).Api;
+        var player = await api.SignInAsync("counted");
+
+        // The sign-in took the first token; then two reads, and a third that finds the bucket empty.
+        var codes = new List<HttpStatusCode> { HttpStatusCode.OK };
+        for (var i = 0; i < 3; i++)
+        {
+            codes.Add((await api.SendAsync(HttpMethod.Get, "/v1/leaderboards/BestTime", token: player.Token)).Status);
+        }
+
+        Assert.Equal(expected, codes);
+    }
+
     [SkippableFact]
     public async Task The_default_limits_are_on_and_sign_in_is_stricter_than_reads()
     {

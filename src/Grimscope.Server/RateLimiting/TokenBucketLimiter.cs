@@ -23,6 +23,9 @@ public sealed class TokenBucketLimiter : IDisposable
         }
     }
 
+    /// <summary>False when the rule is off: every request passes, and its key need not be built.</summary>
+    public bool IsOn => _rule.IsOn;
+
     /// <summary>Takes one token; when none is left, says how long until one is.</summary>
     public bool TryAcquire(string key, out TimeSpan retryAfter)
     {

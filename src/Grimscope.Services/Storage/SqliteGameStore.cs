@@ -131,6 +131,10 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
     private sqlite3_stmt? _upsertLower;
     private sqlite3_stmt? _upsertHigher;
     private sqlite3_stmt? _nameOf;
+    // The statements every transaction runs, on the raw handle like the upsert.
+    private sqlite3_stmt? _begin;
+    private sqlite3_stmt? _commit;
+    private sqlite3_stmt? _saveSequence;
 
     // The new bests of the transaction being built, for StatisticCommitted: writer thread only.
     private readonly List<(string Statistic, StoredStatistic Row)> _committing = [];
@@ -487,6 +491,29 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         return found;
     }
 
+    /// <summary>
+    /// One of the statements every transaction runs (begin, commit, the last sequence number),
+    /// prepared once; without the command layer, which costs each of them a reader and its
+    /// bookkeeping. The connection's busy timeout still applies: SQLite's own handler waits.
+    /// </summary>
+    private static void Run(SqliteConnection writer, ref sqlite3_stmt? statement, string sql, long? value = null)
+    {
+        statement ??= PrepareRaw(writer, sql);
+        try
+        {
+            if (value is { } bound)
+            {
+                Check(writer, raw.sqlite3_bind_int64(statement, 1, bound));
+            }
+
+            Check(writer, raw.sqlite3_step(statement));
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
+
     private static sqlite3_stmt PrepareRaw(SqliteConnection writer, string sql)
     {
         Check(writer, raw.sqlite3_prepare_v2(writer.Handle, sql, out var statement));
@@ -668,12 +695,12 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
         }
 
         _prepared.Clear();
-        foreach (var statement in new[] { _upsertLower, _upsertHigher, _nameOf })
+        foreach (var statement in new[] { _upsertLower, _upsertHigher, _nameOf, _begin, _commit, _saveSequence })
         {
             statement?.Dispose();
         }
 
-        (_upsertLower, _upsertHigher, _nameOf) = (null, null, null);
+        (_upsertLower, _upsertHigher, _nameOf, _begin, _commit, _saveSequence) = (null, null, null, null, null, null);
         if (_writer is not null)
         {
             await _writer.DisposeAsync();
@@ -722,7 +749,7 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
                 var sequence = _lastSequence;
                 try
                 {
-                    Prepared(writer, "BEGIN IMMEDIATE").ExecuteNonQuery();
+                    Run(writer, ref _begin, "BEGIN IMMEDIATE");
                     foreach (var pending in batch)
                     {
                         if (pending.SingleStatement)
@@ -762,12 +789,10 @@ public sealed partial class SqliteGameStore : IGameStore, IStatisticCommitFeed
 
                     if (_lastSequence != sequence)
                     {
-                        var last = Prepared(writer, "UPDATE statistic_sequence SET last = $last WHERE id = 0");
-                        last.Parameters.AddWithValue("$last", _lastSequence);
-                        last.ExecuteNonQuery();
+                        Run(writer, ref _saveSequence, "UPDATE statistic_sequence SET last = ?1 WHERE id = 0", _lastSequence);
                     }
 
-                    Prepared(writer, "COMMIT").ExecuteNonQuery();
+                    Run(writer, ref _commit, "COMMIT");
                     ReportCommitted();
                     batch.ForEach(pending => pending.Finish());
                 }
