@@ -125,6 +125,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height, BackdropMode mode)
     {
         DrawCalls = 0;
+        HandOvers = 0;
         UnrehearsedBatches = 0;
         PrepassDraws = 0;
         Triangles = 0;
@@ -145,7 +146,7 @@ public sealed partial class SceneRenderer : IDisposable
             system.ClearReleased();
         }
         Profile?.Begin("shadows");
-        _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(system, width, height) : null;
+        _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(engine, system, width, height) : null;
         Profile?.Begin("texture cameras");
         DrawTextureCameras(engine, system);
         if (!drawScene)
@@ -270,7 +271,7 @@ public sealed partial class SceneRenderer : IDisposable
             switch (part)
             {
                 case FramePart.Shadows:
-                    _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+                    _shadowThisFrame = Shadows ? DrawShadowMap(engine, system, width, height) : null;
                     break;
                 case FramePart.TextureCameras:
                     DrawTextureCameras(engine, system);
@@ -333,7 +334,7 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.Scissor(0, 0, 1, 1);
         try
         {
-            _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+            _shadowThisFrame = Shadows ? DrawShadowMap(engine, system, width, height) : null;
             DrawTextureCameras(engine, system);
             DrawScreenCameras(engine, system, width, height);
         }
@@ -394,7 +395,7 @@ public sealed partial class SceneRenderer : IDisposable
         Func<MeshRenderer, bool>? only = null, PicturePart part = PicturePart.All)
     {
         profile?.Begin("scene: sky");
-        var sky = part == PicturePart.OverStill ? null : Clear(system, cam);
+        var sky = part == PicturePart.OverStill ? null : Clear(system, cam, SkyCoversClear);
         var aspect = width / (float)Math.Max(1, height);
         var projection = cam.ProjectionMatrix(aspect) * Matrix4x4.CreateScale(1f, -1f, 1f);
         var view = cam.ViewMatrix;
@@ -448,8 +449,17 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Clears the target; for a sky, to the horizon colour, and returns the gradient to draw behind the scene.</summary>
-    private static (Color Horizon, Color Zenith)? Clear(RenderingSystem system, Camera cam)
+    /// <summary>
+    /// Under a sky clear the depth alone (on by default; off to measure what it saves): the sky, drawn behind
+    /// the scene, writes every pixel the scene leaves, so a colour clear of the whole target is paid for nothing.
+    /// </summary>
+    public bool SkyCoversClear { get; set; } = true;
+
+    /// <summary>
+    /// Clears the target; for a sky, its depth (and, unless <paramref name="depthOnly"/>, the colour, to the horizon's),
+    /// and returns the gradient to draw behind the scene.
+    /// </summary>
+    private static (Color Horizon, Color Zenith)? Clear(RenderingSystem system, Camera cam, bool depthOnly)
     {
         switch (cam.ClearMode)
         {
@@ -460,7 +470,8 @@ public sealed partial class SceneRenderer : IDisposable
                 return null;
             default:
                 var horizon = system.FogEnabled ? system.FogColor : Color.Lerp(cam.ClearColor, Color.White, 0.4f);
-                Raylib.ClearBackground(ToRaylib(horizon));
+                Rlgl.DrawRenderBatchActive();
+                if (!depthOnly || !GlNative.ClearDepth()) Raylib.ClearBackground(ToRaylib(horizon));
                 return (horizon, cam.ClearColor);
         }
     }
@@ -505,7 +516,7 @@ public sealed partial class SceneRenderer : IDisposable
         return shader;
     }
 
-    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly, Func<MeshRenderer, bool>? only = null)
+    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly, Func<MeshRenderer, bool>? only = null, ShadowReach? reach = null)
     {
         foreach (var list in _batches.Values)
         {
@@ -531,6 +542,7 @@ public sealed partial class SceneRenderer : IDisposable
                 if (!opaqueOnly) Culled++;
                 continue;
             }
+            if (reach != null && !reach.MayShadow(centre, radius)) continue;
             if (material.IsTransparent)
             {
                 if (opaqueOnly) continue;
@@ -663,8 +675,11 @@ public sealed partial class SceneRenderer : IDisposable
         profile?.Begin("scene: depth pre-pass");
         DrawDepthPrepass(eye, cotHalfFov);
         profile?.Begin("scene: opaque");
+        var drawn = 0;
+        if (FlushWhileShading) HandOver();
         foreach (var (_, key, group) in _opaqueOrder)
         {
+            if (FlushWhileShading && ++drawn % FlushEvery == 0) HandOver();
             if (group >= 0)
             {
                 DrawGroup(_groups[group]);
@@ -690,12 +705,38 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Hand the opaque pass to the driver in parts (on by default; off to measure what it saves). A software
+    /// rasteriser such as llvmpipe sorts a target's draws into screen tiles and only starts its worker threads
+    /// on them when it is flushed (or the target changes): given the depth pre-pass and every few batches
+    /// early, the workers shade those while this thread still sets up the rest, instead of idling until the
+    /// pass is over. Pixels are the same: the order of the draws is.
+    /// </summary>
+    public bool FlushWhileShading { get; set; } = true;
+
+    /// <summary>Opaque draws between two hand-overs: each is a round of waking the driver's workers.</summary>
+    private const int FlushEvery = 16;
+
+    private void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Flush();
+        HandOvers++;
+    }
+
+    /// <summary>Times the last frame handed its opaque pass over early (<see cref="FlushWhileShading"/>).</summary>
+    public int HandOvers { get; private set; }
+
+    /// <summary>The depth pre-pass of the large batches (on by default; off to measure what it saves).</summary>
+    public bool DepthPrepass { get; set; } = true;
+
+    /// <summary>
     /// Lays down the depth of the large batches (the level's buildings and ground, the horizon) before
     /// anything is shaded, so that the shading pass lights each of their pixels once: within one big mesh
     /// the triangles come in no useful order, and the houses behind the first row cost as much as it.
     /// </summary>
     private void DrawDepthPrepass(Vector3 eye, float cotHalfFov)
     {
+        if (!DepthPrepass) return;
         var any = false;
         _wholesLaid.Clear();
         foreach (var (_, key, group) in _opaqueOrder)
