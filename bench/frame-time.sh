@@ -24,9 +24,10 @@ game() { xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop
 field() { sed -n "s/.* $1 \([0-9.]*\) ms.*/\1/p"; }
 
 idle_off=$(game --shadows off)
-# The anchor draws as many meshes as the level has lit meshes: the draw calls with grouping off, since
-# grouping folds small meshes into fewer draws and would otherwise shrink the yardstick with the game.
-ungrouped=$(xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll --data-dir "$data" --scene 6 --window "$size" --bench-frames 30 --shadows off --grouping off)
+# The anchor draws as many meshes as the level has lit meshes: the draw calls with grouping and lamp cuts off, since
+# grouping folds small meshes into fewer draws and would otherwise shrink the yardstick with the game,
+# and cutting meshes by lamp reach makes more draws of the same meshes and would grow it.
+ungrouped=$(xvfb dotnet src/Grimscope.Desktop/bin/Release/net10.0/Grimscope.Desktop.dll --data-dir "$data" --scene 6 --window "$size" --bench-frames 30 --shadows off --grouping off --lamp-split off)
 calls=$(echo "$ungrouped" | sed -n 's/.*, \([0-9]*\) draw calls.*/\1/p')
 anchor=$(xvfb dotnet bench/Grimscope.FrameAnchor/bin/Release/net10.0/Grimscope.FrameAnchor.dll --meshes "${calls:-143}" --frames "$frames" --window "$size" --lighting raylib)
 floor=$(xvfb dotnet bench/Grimscope.FrameAnchor/bin/Release/net10.0/Grimscope.FrameAnchor.dll --meshes "${calls:-143}" --frames "$frames" --window "$size" --lighting vertex)
