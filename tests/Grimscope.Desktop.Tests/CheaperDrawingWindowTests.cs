@@ -137,10 +137,12 @@ public partial class CheaperDrawingWindowTests
     {
         var shot = Path.Combine(dir, $"{onOff}.png");
         var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
+        // Each saving by itself: the cache of still casters (on by default) would take in every still caster whatever the other switch.
+        string[] cache = saving == "--shadow-cache" ? [] : ["--shadow-cache", "off"];
         var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb,
             ["-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, "data-" + onOff),
              "--scene", .. scene.Split(' '), "--window", "640x360", "--fixed-step", "--seed", "3", "--shadows", "on",
-             saving, onOff, "--bench-frames", "200", "--screenshot", shot, "--at", "3"], 180_000, "the game");
+             .. cache, saving, onOff, "--bench-frames", "200", "--screenshot", shot, "--at", "3"], 180_000, "the game");
         Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr}");
         return (shot, stdout);
