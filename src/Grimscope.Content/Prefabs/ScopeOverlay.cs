@@ -71,7 +71,7 @@ internal static class ScopeOverlay
     private static Sprite? _reticle;
 
     /// <summary>The lens picture: clear inside, a soft dark edge and black ring, crosshair with range marks.</summary>
-    private static Sprite Reticle => _reticle ??= MakeReticle();
+    internal static Sprite Reticle => _reticle ??= MakeReticle();
 
     private static Sprite MakeReticle()
     {
