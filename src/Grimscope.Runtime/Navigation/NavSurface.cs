@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Grimscope.Runtime.Physics;
 
 namespace Grimscope.Runtime.Navigation;
@@ -252,6 +253,7 @@ public sealed class NavSurface
     }
 
     /// <summary>True when the straight line from a to b stays on walkable cells (tested at points a third of a cell apart).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
         if (!IsBaked) return false;
