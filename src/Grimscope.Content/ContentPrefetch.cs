@@ -20,19 +20,23 @@ public static class ContentPrefetch
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
         // The longest first, so that no long one is left to start last.
-        Queue(() => _ = SoundLibrary.Crows);
-        Queue(() => _ = SoundLibrary.Wind);
-        Queue(() => _ = WeaponSkinTextures.All);
-        Queue(() => _ = ScopeOverlay.Reticle);
-        foreach (var clip in Clips) Queue(clip);
-        foreach (var sprite in Sprites) Queue(sprite);
+        var work = new System.Collections.Concurrent.ConcurrentQueue<Action>(
+            [() => _ = SoundLibrary.Crows, () => _ = SoundLibrary.Wind, () => _ = WeaponSkinTextures.All, () => _ = ScopeOverlay.Reticle, .. Clips, .. Sprites]);
+        // A few workers, not one thread per asset: each asset's scratch buffers are alive only while it is
+        // made, so fewer at once keep the peak memory down, and the build's own thread keeps its cores.
+        var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, Workers);
+        for (var i = 0; i < workers; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(static q =>
+            {
+                while (q.TryDequeue(out var make))
+                {
+                    // The level build makes whatever is not ready itself; a failure here shows there.
+                    try { make(); } catch (Exception) { }
+                }
+            }, work, preferLocal: false);
     }
 
-    private static void Queue(Action make) => ThreadPool.UnsafeQueueUserWorkItem(static m =>
-    {
-        // The level build makes whatever is not ready itself; a failure here shows there.
-        try { m(); } catch (Exception) { }
-    }, make, preferLocal: false);
+    private const int Workers = 4;
 
     private static readonly Action[] Clips =
     [
