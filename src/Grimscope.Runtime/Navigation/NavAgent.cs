@@ -30,6 +30,7 @@ public sealed class NavAgent : Component
     private NavSurface? _plannedOn;
     private int _plannedBake;
     private Vector3 _searchedFor;
+    private bool _endsShort;
 
     public float Speed { get; set; } = 3.5f;
     public float Acceleration { get; set; } = 8f;
@@ -97,7 +98,9 @@ public sealed class NavAgent : Component
             if (Vector3.DistanceSquared(target, _destination) < SameTargetDistance * SameTargetDistance) return true;
             // A spot a little way from where the path was searched for (a victim walking on): while the path's
             // last leg can be bent to reach it in a straight line, it is, instead of searching again.
-            if (Vector3.DistanceSquared(target, _searchedFor) < RetargetDistance * RetargetDistance && BendLastLeg(surface, target))
+            // A path that could only end short of its spot (the spot is out of reach, on a roof say) ends the
+            // same way for a spot that has moved that little: it is kept rather than searched again.
+            if (Vector3.DistanceSquared(target, _searchedFor) < RetargetDistance * RetargetDistance && (_endsShort || BendLastLeg(surface, target)))
             {
                 _destination = target;
                 return true;
@@ -173,6 +176,8 @@ public sealed class NavAgent : Component
         _plannedOn = surface;
         _plannedBake = surface.BakeCount;
         _searchedFor = _destination;
+        var end = _corners[^1];
+        _endsShort = new Vector2(end.X - _destination.X, end.Z - _destination.Z).LengthSquared() > RetargetDistance * RetargetDistance;
         _corner = 1;
         return true;
     }
