@@ -103,6 +103,17 @@ public sealed class NavSurface
             var hi = new Vector2(float.MinValue);
             foreach (var p in points) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
             CellSpan(lo, hi, 0f, out var x0, out var z0, out var x1, out var z1);
+            // Only a cell within the bounds of an edge (grown by the agent's radius) can come nearer to that edge
+            // than the radius; the others need no distance worked out.
+            var spanWidth = x1 - x0 + 1;
+            var nearEdge = new bool[spanWidth * (z1 - z0 + 1)];
+            for (int e = 0, j = points.Length - 1; e < points.Length; j = e++)
+            {
+                CellSpan(Vector2.Min(points[e], points[j]), Vector2.Max(points[e], points[j]), AgentRadius, out var ex0, out var ez0, out var ex1, out var ez1);
+                for (var z = Math.Max(ez0, z0); z <= Math.Min(ez1, z1); z++)
+                    for (var x = Math.Max(ex0, x0); x <= Math.Min(ex1, x1); x++)
+                        nearEdge[(z - z0) * spanWidth + (x - x0)] = true;
+            }
             for (var z = z0; z <= z1; z++)
             {
                 // A big surface takes long enough to bake that a paced scene build lets a frame pass now and then.
@@ -112,7 +123,7 @@ public sealed class NavSurface
                     var i = z * Width + x;
                     if (!(h > heights[i])) continue;
                     var c = CellCentre(x, z);
-                    if (Inside(points, c) && EdgeDistance(points, c) >= AgentRadius) heights[i] = h;
+                    if (Inside(points, c) && (!nearEdge[(z - z0) * spanWidth + (x - x0)] || EdgeDistance(points, c) >= AgentRadius)) heights[i] = h;
                 }
             }
         }
