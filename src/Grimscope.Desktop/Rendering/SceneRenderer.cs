@@ -311,6 +311,17 @@ public sealed partial class SceneRenderer : IDisposable
                     var end = Math.Min(renderers.Count, _rehearsedRenderers + _rehearsalCount);
                     for (var i = _rehearsedRenderers; i < end; i++) _rehearsalWindow.Add(renderers[i]);
                     FrustumCulling = false;
+                    // A large mesh near lamps is cut the first time it is drawn: a step of its own, then its window's draws in the next.
+                    if (!_windowCutAhead)
+                    {
+                        _windowCutAhead = true;
+                        if (CutAhead(system, width, height, _rehearsalWindow.Contains))
+                        {
+                            done = false;
+                            break;
+                        }
+                    }
+                    _windowCutAhead = false;
                     var watch = System.Diagnostics.Stopwatch.StartNew();
                     DrawScreenCameras(engine, system, width, height, _rehearsalWindow.Contains);
                     Rlgl.DrawRenderBatchActive();
@@ -334,6 +345,30 @@ public sealed partial class SceneRenderer : IDisposable
             _rehearsing = false;
         }
         return done;
+    }
+
+    /// <summary>The running window of the screen cameras' rehearsal has had its lamp cuts made.</summary>
+    private bool _windowCutAhead;
+
+    /// <summary>
+    /// The lamp cuts the screen cameras would make drawing <paramref name="only"/>'s renderers now, without drawing
+    /// them; true when one was made.
+    /// </summary>
+    private bool CutAhead(RenderingSystem system, int width, int height, Func<MeshRenderer, bool> only)
+    {
+        if (!LampSplitting) return false;
+        var before = _cutsMade;
+        var aspect = width / (float)Math.Max(1, height);
+        foreach (var cam in system.CamerasInDrawOrder())
+        {
+            if (cam.TargetTexture != null) continue;
+            var eye = cam.Node.Position;
+            _scene.Set(system, eye, cam, _shadowThisFrame);
+            _frustum = new Frustum(cam.ViewMatrix * cam.ProjectionMatrix(aspect));
+            CollectBatches(system, cam.CullingMask, eye, _frustum, opaqueOnly: false, only);
+            CutByLampReach();
+        }
+        return _cutsMade != before;
     }
 
     /// <summary>
