@@ -18,10 +18,15 @@ namespace Grimscope.Desktop.Hosting;
 /// </summary>
 internal sealed class ScenePreparation
 {
-    /// <summary>The share of the preparation's progress that the uploads stand for.</summary>
-    private const float UploadShare = 0.8f;
+    /// <summary>The share of the preparation's progress that the uploads stand for (a few frames; the rehearsal takes more).</summary>
+    private const float UploadShare = 0.25f;
 
     private static readonly int Parts = Enum.GetValues<FramePart>().Length + 1;
+
+    /// <summary>The weight of each part of the rehearsal in its progress: the screen cameras' part takes a step per window of renderers, the others one each.</summary>
+    private static float Weight(int part) => part == (int)FramePart.Scene ? 6f : 1f;
+
+    private static readonly float TotalWeight = Enumerable.Range(0, Parts).Sum(Weight);
 
     private readonly Engine _engine;
     private readonly SceneUploads _uploads;
@@ -62,7 +67,16 @@ internal sealed class ScenePreparation
         }
         if (Rehearse(_part)) _part++;
         Rehearsed++;
-        return UploadShare + (1f - UploadShare) * Math.Min(_part + 0.5f, Parts) / (Parts + 1f);
+        return UploadShare + (1f - UploadShare) * RehearsalShare();
+    }
+
+    /// <summary>The rehearsal's share done, short of 1 (the step that reports 1 is the one the scene goes live in).</summary>
+    private float RehearsalShare()
+    {
+        var done = 0f;
+        for (var part = 0; part < _part; part++) done += Weight(part);
+        if (_part == (int)FramePart.Scene) done += Weight(_part) * _renderer.SceneRehearsed;
+        return Math.Min(0.99f, done / TotalWeight);
     }
 
     /// <summary>

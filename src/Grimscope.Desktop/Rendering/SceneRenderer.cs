@@ -303,6 +303,7 @@ public sealed partial class SceneRenderer : IDisposable
                     if (_rehearsedRenderers >= renderers.Count) (_rehearsedRenderers, _rehearsalCount) = (0, 0);
                     if (_rehearsedRenderers == 0 && _rehearsalCount == 0)
                     {
+                        SceneRehearsed = 0f;
                         _rehearsed.Clear();
                         _twinsRehearsed.Clear();
                         _rehearsedImmediate.Clear();
@@ -327,6 +328,7 @@ public sealed partial class SceneRenderer : IDisposable
                     Rlgl.DrawRenderBatchActive();
                     _rehearsalCount = NextRehearsalCount(_rehearsalCount, watch.Elapsed);
                     _rehearsedRenderers = end;
+                    SceneRehearsed = renderers.Count == 0 ? 1f : end / (float)renderers.Count;
                     done = end >= renderers.Count;
                     if (done)
                     {
@@ -346,6 +348,9 @@ public sealed partial class SceneRenderer : IDisposable
         }
         return done;
     }
+
+    /// <summary>The share of the scene's renderers the screen cameras' rehearsal has been through in its running (or last) round.</summary>
+    public float SceneRehearsed { get; private set; }
 
     /// <summary>The running window of the screen cameras' rehearsal has had its lamp cuts made.</summary>
     private bool _windowCutAhead;
