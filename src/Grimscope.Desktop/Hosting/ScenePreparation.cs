@@ -6,12 +6,12 @@ namespace Grimscope.Desktop.Hosting;
 
 /// <summary>
 /// The host's share of a paced scene activation, one step a frame while the window holds the old
-/// scene's picture: first the new scene's uploads (<see cref="SceneUploads"/>), then a rehearsal of its
+/// scene's picture: first a collection of the build's garbage, then the new scene's uploads (<see cref="SceneUploads"/>), then a rehearsal of its
 /// first frame, a step a frame (shadows, texture cameras, the screen cameras with the grade a window of
 /// renderers at a time, the interface),
 /// drawn with every pixel cut away. A software GL driver compiles a pipeline for each new combination
 /// of program, formats and state the first time it draws with it, which would otherwise all land in
-/// the scene's first frame. The step that reports done (the frame the scene goes live in) only collects
+/// the scene's first frame. The step that reports done (the frame the scene goes live in) only collects again
 /// the build's garbage; the frame after it runs the scene's first frame of play, still held, and
 /// rehearses the whole frame as it will be drawn (<see cref="RehearseAsSeen"/>), so the first drawn
 /// frame carries only its own drawing.
@@ -33,6 +33,7 @@ internal sealed class ScenePreparation
     private readonly SceneRenderer _renderer;
     private readonly UiScreenPass _ui;
     private readonly bool _rehearse;
+    private bool _collected;
     private bool _uploaded;
     private int _part;
 
@@ -51,6 +52,14 @@ internal sealed class ScenePreparation
     /// <summary>This frame's step; the share done (1 when the scene may go live, which ends the round).</summary>
     public float Run()
     {
+        if (!_collected)
+        {
+            // The build's objects are all young: the first collection to meet them takes a frame of its own, not one
+            // of the uploads or rehearsal steps beside their work.
+            _collected = true;
+            CollectBuildGarbage();
+            return 0f;
+        }
         if (!_uploaded)
         {
             var share = _uploads.Run();
@@ -62,6 +71,7 @@ internal sealed class ScenePreparation
         if (_part == Parts || !_rehearse)
         {
             _uploaded = false;
+            _collected = false;
             CollectBuildGarbage();
             return 1f;
         }
@@ -80,10 +90,10 @@ internal sealed class ScenePreparation
     }
 
     /// <summary>
-    /// The frame the scene goes live in, held and otherwise idle, takes a full collection: the build leaves
-    /// the new scene's objects young, and the first collection to meet them (some milliseconds on its own,
-    /// more beside other work) would otherwise land in one of the level's first frames. Afterwards they are
-    /// old and the level's own collections only meet its own garbage.
+    /// A full collection in a held frame of its own, once the build is done and again in the frame the scene goes
+    /// live in: the build leaves the new scene's objects young, and the first collection to meet them (10 to 16 ms
+    /// beside other work) would otherwise land in a step of the preparation or one of the level's first frames.
+    /// Afterwards they are old, and the last one leaves the level's own collections only its own garbage.
     /// </summary>
     private static void CollectBuildGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
 
