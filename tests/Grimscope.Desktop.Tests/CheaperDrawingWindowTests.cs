@@ -18,6 +18,7 @@ public partial class CheaperDrawingWindowTests
     // The showcase's lamp circles the set, so the parts meet it as a lamp they do not know; Elm Street's four stand still.
     [InlineData("--lamp-split", Showcase)]
     [InlineData("--lamp-split", "6")]
+    [InlineData("--set-chunks", "10")]
     public void A_scene_drawn_the_cheaper_way_has_the_pixels_of_drawing_every_thing_by_itself(string saving, string scene)
     {
         var xvfb = WindowCollection.XvfbOrSkip();
@@ -45,6 +46,9 @@ public partial class CheaperDrawingWindowTests
                 Assert.True(parts > 0, $"nothing was cut by lamp reach\n{cheapOut}");
                 Assert.True(cheapLit < LampLit(plainOut).Triangles, $"cutting lit no fewer triangles by lamps\n{cheapOut}\n{plainOut}");
             }
+            else if (saving == "--set-chunks")
+                // Not cheaper here, but the same picture: the chunks are drawn as draws of their own.
+                Assert.True(DrawCalls(cheapOut) > DrawCalls(plainOut), $"the set was not drawn in chunks\n{cheapOut}\n{plainOut}");
             else Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
             var differing = DifferingPixels(cheap, plain);
             Assert.True(differing < 40, $"{differing} pixels differ with {saving} on and off");

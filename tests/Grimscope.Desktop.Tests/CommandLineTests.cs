@@ -33,6 +33,7 @@ public class CommandLineTests
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.PacedLoads, CommandLine.Parse(["--paced-loads", "off"], out _)!.PacedLoads));
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.RehearseLoads, CommandLine.Parse(["--rehearse-loads", "off"], out _)!.RehearseLoads));
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.LampSplit, CommandLine.Parse(["--lamp-split", "off"], out _)!.LampSplit));
+        Assert.Equal((false, true), (CommandLine.Parse([], out _)!.SetChunks, CommandLine.Parse(["--set-chunks", "on"], out _)!.SetChunks));
     }
 
     [Theory]
