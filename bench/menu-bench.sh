@@ -11,10 +11,11 @@
 # menu (3 and 4 through the trial choice, 5-14 through the campaign button resuming them), one line each;
 # PACED=off measures them activated within one frame, as before pacing; REHEARSE=off without the rehearsal of the
 # level's first frame; GRIMSCOPE_BENCH_FRAMES=1 prints
-# every frame of the load (its engine and drawing parts, collections, the bar) on standard error.
+# every frame of the load (its engine and drawing parts, collections and their pause, the bar, and its span on the
+# monotonic clock, to match against `perf record -k mono`) on standard error.
 # bench/menu-bench.sh cold [RUNS]: a fresh process started straight into each of those scenes (--scene N): the
 # scene's build (a cold one: code compiled and content made on first use) and the time to its second drawn frame.
-# Every mode times the build ./run.sh runs; R2R=on a ReadyToRun one.
+# Every mode times the build ./run.sh runs; R2R=on a ReadyToRun one; GAME=path/Grimscope.Desktop.dll a build made elsewhere.
 # Usage: bench/menu-bench.sh [RUNS] [--profile]   (default 3; --profile adds each phase's passes)
 #        bench/menu-bench.sh loads [RUNS] [--profile] (default 1; --profile adds the level's first frames pass by pass)
 #        bench/menu-bench.sh cold [RUNS]            (default 1)
@@ -28,7 +29,10 @@ profile="${2:-}"
 command -v xvfb-run >/dev/null || { echo "menu-bench.sh: xvfb-run is needed (apt-get install xvfb xauth)"; exit 1; }
 # The build ./run.sh runs; R2R=on times a ReadyToRun build instead (a cold build of a scene no longer waits for
 # the JIT, but the menu's paced loads came out slower with it: its code is less optimised than the JIT's own).
-if [ "${R2R:-off}" = on ]; then
+if [ -n "${GAME:-}" ]; then
+  # A build made elsewhere (an A/B against an older one, run alternately in the same minutes).
+  game=$GAME
+elif [ "${R2R:-off}" = on ]; then
   dotnet publish src/Grimscope.Desktop -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
     -o src/Grimscope.Desktop/bin/Release/net10.0/ready-to-run -nologo -v quiet -clp:ErrorsOnly >/dev/null
   game=src/Grimscope.Desktop/bin/Release/net10.0/ready-to-run/Grimscope.Desktop.dll

@@ -8,9 +8,10 @@ public sealed class CommandLine
     public const string Usage =
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
-        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope]]\n" +
+        "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope] [--bench-ab SWITCH]]\n" +
         "                 [--shadows on|off] [--culling on|off] [--shadow-cache on|off] [--grouping on|off] [--lamp-split on|off] [--set-chunks on|off] [--fixed-step] [--export-sounds DIR]\n" +
-        "                 [--bench-boot [--bench-load N]] [--paced-loads on|off] [--rehearse-loads on|off]";
+        "                 [--bench-boot [--bench-load N]] [--paced-loads on|off] [--rehearse-loads on|off]\n" +
+        "                 [--shadow-reach on|off] [--shadow-depth16 on|off] [--flush-while-shading on|off]";
 
     public string? DataDir { get; private set; }
     public int? Scene { get; private set; }
@@ -44,6 +45,11 @@ public sealed class CommandLine
     /// <summary>The still shadow casters' depth kept in a cache (off unless turned on; see the renderer's switch).</summary>
     public bool ShadowCache { get; private set; }
 
+    private readonly Dictionary<string, bool> _switches = new();
+
+    /// <summary>The other renderer switches given (<see cref="Rendering.RendererSwitches"/>), by name; the rest keep the renderer's defaults.</summary>
+    public IReadOnlyDictionary<string, bool> Switches => _switches;
+
     /// <summary>Small meshes drawn alone grouped into one draw per material (on unless turned off, to measure what it saves).</summary>
     public bool Grouping { get; private set; } = true;
 
@@ -61,6 +67,12 @@ public sealed class CommandLine
 
     /// <summary>Real-time shadows of the main light, the graphics quality setting (null: the stored choice, else on).</summary>
     public bool? Shadows { get; private set; }
+
+    /// <summary>
+    /// With the bench: a renderer switch (<see cref="Rendering.RendererSwitches"/>) turned off and on in turns of a few
+    /// frames, each side timed apart, so that what other programs take from the machine falls on both alike.
+    /// </summary>
+    public string? BenchAb { get; private set; }
 
     /// <summary>With the bench: hold the scope up while timing (the level is started first).</summary>
     public bool BenchScope { get; private set; }
@@ -118,8 +130,12 @@ public sealed class CommandLine
                     case "--paced-loads": cl.PacedLoads = OnOff(a, Value()); break;
                     case "--rehearse-loads": cl.RehearseLoads = OnOff(a, Value()); break;
                     case "--bench-scope": cl.BenchScope = true; break;
+                    case "--bench-ab": cl.BenchAb = Switch(a, Value()); break;
                     case "--fixed-step": cl.FixedStep = true; break;
                     case "--export-sounds": cl.ExportSoundsDir = NonEmpty(a, Value()); break;
+                    case var other when other.StartsWith("--", StringComparison.Ordinal) && Rendering.RendererSwitches.Exists(other[2..]):
+                        cl._switches[other[2..]] = OnOff(a, Value());
+                        break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -134,6 +150,7 @@ public sealed class CommandLine
         else if (cl.BenchLoad >= sceneCount) error = $"--bench-load: {cl.BenchLoad} is past the last scene of the build ({sceneCount - 1})";
         else if (cl.BenchLoad is < 3) error = "--bench-load: the menu loads a trial mode (3, 4) or a campaign level (5 and on)";
         else if (cl.BenchLoad != null && !cl.BenchBoot) error = "--bench-load needs --bench-boot";
+        else if (cl.BenchAb != null && cl.BenchFrames == null) error = "--bench-ab needs --bench-frames N";
         else if (cl.ScreenshotAt != null && cl.ScreenshotPath == null) error = "--at needs --screenshot PATH";
         else if (cl.ScreenshotEvery != null && cl.ScreenshotDir == null) error = "--screenshot-every needs --screenshot-dir DIR";
         else if (cl.ScreenshotDir != null && cl.ScreenshotEvery == null) error = "--screenshot-dir needs --screenshot-every SECONDS";
@@ -142,6 +159,9 @@ public sealed class CommandLine
 
     private static string NonEmpty(string option, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{option} needs a non-empty value") : v;
+
+    private static string Switch(string option, string v) =>
+        Rendering.RendererSwitches.Exists(v) ? v : throw new FormatException($"{option}: '{v}' is not one of {string.Join(", ", Rendering.RendererSwitches.Names)}");
 
     private static bool OnOff(string option, string v) => v switch
     {

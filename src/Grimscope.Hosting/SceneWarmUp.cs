@@ -7,7 +7,7 @@ using Grimscope.Runtime.Scenes;
 namespace Grimscope.Content;
 
 /// <summary>
-/// Warms a scene up by building it, and running it for a few frames, in a scratch engine of its own on
+/// Warms a scene up by building it, and running its first second of play, in a scratch engine of its own on
 /// a background thread (settings in memory, no backend, no analytics, no window): afterwards the game's
 /// own build of that scene finds its code compiled and its code-made textures and meshes cached. The
 /// scratch engine is thrown away; nothing of it reaches the game. A warm-up that fails is logged and
@@ -17,7 +17,11 @@ public sealed class SceneWarmUp : ISceneWarmUp
 {
     /// <summary>A first guess at a warm-up's length, for the progress estimate until one has been timed.</summary>
     private const double ExpectedSeconds = 1.2;
-    private const int Frames = 3;
+    /// <summary>
+    /// Frames of play the scratch engine runs, a second's worth: what the level does in its first second (routines,
+    /// animations, interface that starts a few frames in) is compiled here instead of in the game's first frames of it.
+    /// </summary>
+    private const int Frames = 60;
 
     private readonly Engine _game;
     private readonly Func<Engine> _scratch;

@@ -6,8 +6,10 @@ namespace Grimscope.Desktop.Tests;
 
 /// <summary>
 /// A scene drawn the cheaper ways (the still casters' depth copied from the cache, small meshes grouped into
-/// one draw, large meshes cut by lamp reach and each part lit by its own lamps alone) looks as it does with every
-/// caster and every mesh drawn by itself.
+/// one draw, large meshes cut by lamp reach and each part lit by its own lamps alone, casters whose shadow falls
+/// outside the view left out, a 16-bit shadow map, the opaque pass handed to the driver in parts, the colour clear
+/// left to the sky) looks as it does with every caster and every mesh drawn by itself, the plain way.
+/// Each row also requires that its saving happened, so that a picture of nothing saved cannot pass.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public partial class CheaperDrawingWindowTests
@@ -19,6 +21,11 @@ public partial class CheaperDrawingWindowTests
     [InlineData("--lamp-split", Showcase)]
     [InlineData("--lamp-split", "6")]
     [InlineData("--set-chunks", "10")]
+    [InlineData("--shadow-reach", Showcase)]
+    [InlineData("--shadow-depth16", Showcase)]
+    [InlineData("--flush-while-shading", Showcase)]
+    [InlineData("--sky-covers-clear", Showcase)]
+    [InlineData("--small-shadow-map", Showcase)]
     public void A_scene_drawn_the_cheaper_way_has_the_pixels_of_drawing_every_thing_by_itself(string saving, string scene)
     {
         var xvfb = WindowCollection.XvfbOrSkip();
@@ -49,9 +56,20 @@ public partial class CheaperDrawingWindowTests
             else if (saving == "--set-chunks")
                 // Not cheaper here, but the same picture: the chunks are drawn as draws of their own.
                 Assert.True(DrawCalls(cheapOut) > DrawCalls(plainOut), $"the set was not drawn in chunks\n{cheapOut}\n{plainOut}");
-            else Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
-            var differing = DifferingPixels(cheap, plain);
-            Assert.True(differing < 40, $"{differing} pixels differ with {saving} on and off");
+            else if (saving == "--grouping") Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
+            else if (saving == "--shadow-reach") Assert.True(Casters(cheapOut) < Casters(plainOut), $"no caster was left out\n{cheapOut}\n{plainOut}");
+            else if (saving == "--shadow-depth16") Assert.Equal(("16-bit map", "24-bit map"), (Match(MapBits(), cheapOut), Match(MapBits(), plainOut)));
+            else if (saving == "--small-shadow-map") Assert.Equal(("1536 texels", "2048 texels"), (Match(MapTexels(), cheapOut), Match(MapTexels(), plainOut)));
+            else if (saving == "--flush-while-shading")
+            {
+                Assert.Equal("0 hand-overs", Match(HandOversLine(), plainOut));
+                Assert.NotEqual("0 hand-overs", Match(HandOversLine(), cheapOut));
+            }
+            // A smaller map moves shadow edges by up to a texel of its own; everything else must match where it is.
+            // (a pixel or two of slack, and up to 1% of the picture along the edges, where the filtered compare's
+            // blur is a quarter narrower); a shadow missing or out of place is several times that.
+            var (differing, allowed) = saving == "--small-shadow-map" ? (DifferingPixels(cheap, plain, slack: 2), 640 * 360 / 100) : (DifferingPixels(cheap, plain), 40);
+            Assert.True(differing < allowed, $"{differing} pixels differ with {saving} on and off");
         }
         finally
         {
@@ -76,6 +94,29 @@ public partial class CheaperDrawingWindowTests
     [GeneratedRegex(@"\((\d+) lamp-lit, (\d+) parts cut by lamp reach\)")]
     private static partial Regex LampLine();
 
+    private static int Casters(string stdout)
+    {
+        var m = CacheLine().Match(stdout);
+        Assert.True(m.Success, $"no bench line with the shadow casters\n{stdout}");
+        return int.Parse(m.Groups[1].Value);
+    }
+
+    private static string Match(Regex regex, string stdout)
+    {
+        var m = regex.Match(stdout);
+        Assert.True(m.Success, $"no {regex} in the bench line\n{stdout}");
+        return m.Value;
+    }
+
+    [GeneratedRegex(@"\d+ texels")]
+    private static partial Regex MapTexels();
+
+    [GeneratedRegex(@"\d+-bit map")]
+    private static partial Regex MapBits();
+
+    [GeneratedRegex(@"\d+ hand-overs")]
+    private static partial Regex HandOversLine();
+
     [GeneratedRegex(@", (\d+) draw calls")]
     private static partial Regex DrawCallsLine();
 
@@ -99,8 +140,12 @@ public partial class CheaperDrawingWindowTests
         return (shot, stdout);
     }
 
-    /// <summary>Pixels whose colour differs by more than 8 levels in a channel.</summary>
-    private static unsafe int DifferingPixels(string a, string b)
+    /// <summary>
+    /// Pixels whose colour differs by more than 8 levels in a channel from every pixel within <paramref name="slack"/>
+    /// of the same place in the other picture (0: the same place only). A slack of a pixel or two lets a shadow's
+    /// edge move by a texel of a coarser map while a shadow missing, misplaced or grown still counts in full.
+    /// </summary>
+    private static unsafe int DifferingPixels(string a, string b, int slack = 0)
     {
         var ia = Raylib.LoadImage(a);
         var ib = Raylib.LoadImage(b);
@@ -109,18 +154,36 @@ public partial class CheaperDrawingWindowTests
             Assert.Equal((ia.Width, ia.Height), (ib.Width, ib.Height));
             Raylib.ImageFormat(ref ia, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8A8);
-            var n = ia.Width * ia.Height * 4;
-            var pa = new ReadOnlySpan<byte>(ia.Data, n);
-            var pb = new ReadOnlySpan<byte>(ib.Data, n);
-            var count = 0;
-            for (var i = 0; i < n; i += 4)
-                if (Math.Abs(pa[i] - pb[i]) > 8 || Math.Abs(pa[i + 1] - pb[i + 1]) > 8 || Math.Abs(pa[i + 2] - pb[i + 2]) > 8) count++;
-            return count;
+            var (w, h) = (ia.Width, ia.Height);
+            var pa = new ReadOnlySpan<byte>(ia.Data, w * h * 4);
+            var pb = new ReadOnlySpan<byte>(ib.Data, w * h * 4);
+            return Unmatched(pa, pb, w, h, slack) + (slack > 0 ? Unmatched(pb, pa, w, h, slack) : 0);
         }
         finally
         {
             Raylib.UnloadImage(ia);
             Raylib.UnloadImage(ib);
         }
+    }
+
+    private static int Unmatched(ReadOnlySpan<byte> pa, ReadOnlySpan<byte> pb, int w, int h, int slack)
+    {
+        var count = 0;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                var matched = false;
+                for (var dy = -slack; dy <= slack && !matched; dy++)
+                    for (var dx = -slack; dx <= slack && !matched; dx++)
+                    {
+                        var (u, v) = (x + dx, y + dy);
+                        if (u < 0 || v < 0 || u >= w || v >= h) continue;
+                        var j = (v * w + u) * 4;
+                        matched = Math.Abs(pa[i] - pb[j]) <= 8 && Math.Abs(pa[i + 1] - pb[j + 1]) <= 8 && Math.Abs(pa[i + 2] - pb[j + 2]) <= 8;
+                    }
+                if (!matched) count++;
+            }
+        return count;
     }
 }

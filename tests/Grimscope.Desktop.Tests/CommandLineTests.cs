@@ -34,6 +34,10 @@ public class CommandLineTests
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.RehearseLoads, CommandLine.Parse(["--rehearse-loads", "off"], out _)!.RehearseLoads));
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.LampSplit, CommandLine.Parse(["--lamp-split", "off"], out _)!.LampSplit));
         Assert.Equal((false, true), (CommandLine.Parse([], out _)!.SetChunks, CommandLine.Parse(["--set-chunks", "on"], out _)!.SetChunks));
+        var switches = CommandLine.Parse(["--shadow-reach", "off", "--flush-while-shading", "on", "--bench-frames", "60", "--bench-ab", "shadow-depth16"], out _)!;
+        Assert.Equal([("flush-while-shading", true), ("shadow-reach", false)], switches.Switches.Select(s => (s.Key, s.Value)).Order());
+        Assert.Equal("shadow-depth16", switches.BenchAb);
+        Assert.Empty(CommandLine.Parse([], out _)!.Switches);
     }
 
     [Theory]
@@ -50,6 +54,9 @@ public class CommandLineTests
     [InlineData("--shadows", "1")]
     [InlineData("--bench-load", "4")]
     [InlineData("--bench-boot", "--bench-load", "2")]
+    [InlineData("--bench-frames", "60", "--bench-ab", "warp-drive")]
+    [InlineData("--bench-ab", "grouping")]
+    [InlineData("--shadow-depth16", "maybe")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

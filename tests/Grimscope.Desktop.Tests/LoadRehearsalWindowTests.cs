@@ -25,8 +25,10 @@ public class LoadRehearsalWindowTests
             var (rehearsed, rehearsedShot) = Load(xvfb, dir.FullName, level, rehearse: true);
             var (plain, plainShot) = Load(xvfb, dir.FullName, level, rehearse: false);
 
-            Assert.Equal(0, rehearsed);
-            Assert.True(plain > 0, "without a rehearsal no batch of the first frame counted as new: the count cannot tell");
+            Assert.Equal(2, rehearsed.PlayedFrames);
+            Assert.Equal(2, plain.PlayedFrames);
+            Assert.Equal(0, rehearsed.Unrehearsed);
+            Assert.True(plain.Unrehearsed > 0, "without a rehearsal no batch of the first frame counted as new: the count cannot tell");
             var differing = DifferingShare(rehearsedShot, plainShot);
             Assert.True(differing < 0.002, $"{differing:P2} of the first frame's pixels differ from the unrehearsed one");
         }
@@ -36,8 +38,11 @@ public class LoadRehearsalWindowTests
         }
     }
 
-    /// <summary>Loads the level from the menu; its first frame's unrehearsed batches and a screenshot of it.</summary>
-    private static (int Unrehearsed, string Shot) Load(string xvfb, string dir, int level, bool rehearse)
+    /// <summary>
+    /// Loads the level from the menu; its first drawn frame's unrehearsed batches, which of its frames of play it
+    /// is (the first ran its start-up in a held frame), and a screenshot of it.
+    /// </summary>
+    private static ((int Unrehearsed, int PlayedFrames) Counts, string Shot) Load(string xvfb, string dir, int level, bool rehearse)
     {
         var shot = Path.Combine(dir, $"first-{(rehearse ? "on" : "off")}.png");
         var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
@@ -54,11 +59,11 @@ public class LoadRehearsalWindowTests
             if (code == 0 || !stderr.Contains("Failed to initialize GLFW")) break;
         }
         Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
-        var line = Regex.Match(stdout, @"background load of scene (\d+): .*?; (\d+) batches of its first frame not rehearsed");
+        var line = Regex.Match(stdout, @"background load of scene (\d+): .*?; (\d+) batches of its first frame not rehearsed; first drawn at its frame of play (\d+)");
         Assert.True(line.Success, $"no load report\n{stdout}\n{stderr}");
         Assert.Equal(level, int.Parse(line.Groups[1].Value));
         Assert.True(File.Exists(shot), $"no screenshot of the first frame\n{stderr}");
-        return (int.Parse(line.Groups[2].Value), shot);
+        return ((int.Parse(line.Groups[2].Value), int.Parse(line.Groups[3].Value)), shot);
     }
 
     /// <summary>The share of pixels whose colour differs by more than a tenth in some channel.</summary>

@@ -11,8 +11,10 @@ namespace Grimscope.Desktop.Hosting;
 /// renderers at a time, the interface),
 /// drawn with every pixel cut away. A software GL driver compiles a pipeline for each new combination
 /// of program, formats and state the first time it draws with it, which would otherwise all land in
-/// the scene's first frame. The step that reports done does nothing, so that first frame carries only
-/// its own drawing.
+/// the scene's first frame. The step that reports done (the frame the scene goes live in) only collects
+/// the build's garbage; the frame after it runs the scene's first frame of play, still held, and
+/// rehearses the whole frame as it will be drawn (<see cref="RehearseAsSeen"/>), so the first drawn
+/// frame carries only its own drawing.
 /// </summary>
 internal sealed class ScenePreparation
 {
@@ -55,11 +57,33 @@ internal sealed class ScenePreparation
         if (_part == Parts || !_rehearse)
         {
             _uploaded = false;
+            CollectBuildGarbage();
             return 1f;
         }
         if (Rehearse(_part)) _part++;
         Rehearsed++;
         return UploadShare + (1f - UploadShare) * Math.Min(_part + 0.5f, Parts) / (Parts + 1f);
+    }
+
+    /// <summary>
+    /// The frame the scene goes live in, held and otherwise idle, takes a full collection: the build leaves
+    /// the new scene's objects young, and the first collection to meet them (some milliseconds on its own,
+    /// more beside other work) would otherwise land in one of the level's first frames. Afterwards they are
+    /// old and the level's own collections only meet its own garbage.
+    /// </summary>
+    private static void CollectBuildGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+
+    /// <summary>
+    /// In the held frame that runs the live scene's first frame of play (its starts and camera rig): that
+    /// frame drawn whole as the next one will draw it, with every pixel cut away, interface included.
+    /// </summary>
+    public void RehearseAsSeen()
+    {
+        if (!_rehearse) return;
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        _renderer.RehearseAsSeen(_engine, width, height);
+        RehearseInterface(width, height);
     }
 
     /// <summary>One step of a part of the first frame; true once that part is through.</summary>
@@ -68,6 +92,12 @@ internal sealed class ScenePreparation
         var width = Raylib_cs.Raylib.GetScreenWidth();
         var height = Raylib_cs.Raylib.GetScreenHeight();
         if (part < Parts - 1) return _renderer.Rehearse(_engine, width, height, (FramePart)part);
+        RehearseInterface(width, height);
+        return true;
+    }
+
+    private void RehearseInterface(int width, int height)
+    {
         // The interface goes to the screen, which the held picture covers whole later in this frame.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Raylib_cs.Rlgl.EnableScissorTest();
@@ -81,6 +111,5 @@ internal sealed class ScenePreparation
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             Raylib_cs.Rlgl.DisableScissorTest();
         }
-        return true;
     }
 }

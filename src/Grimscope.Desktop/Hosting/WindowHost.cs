@@ -16,6 +16,9 @@ public sealed class WindowHost
 {
     private const int WarmUpFrames = 30;
 
+    /// <summary>Frames of each turn of --bench-ab: short, so both sides see the same load and the same part of the level.</summary>
+    private const int AbTurn = 12;
+
     /// <summary>Time a frame gives to building a scene that activates in the background; the frame's drawing and the rest fit beside it.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(10);
     private readonly CommandLine _cl;
@@ -63,6 +66,7 @@ public sealed class WindowHost
         var shadows = GraphicsSettings.ResolveShadows(_dataDir, _cl.Shadows, out var settingsError);
         if (settingsError != null) Console.Error.WriteLine($"grimscope: warning: could not remember the graphics choice: {settingsError}");
         var renderer = new SceneRenderer(textures) { FrustumCulling = _cl.Culling, Shadows = shadows, ShadowCacheEnabled = _cl.ShadowCache, Grouping = _cl.Grouping, LampSplitting = _cl.LampSplit };
+        foreach (var (name, on) in _cl.Switches) RendererSwitches.Set(renderer, name, on);
         if (_cl.Profile) renderer.Profile = new FrameProfile();
         var audio = Audio.RaylibAudioOutput.Open(engine);
         using var desktopNotifications = Platform.DesktopNotifications.Attach(engine);
@@ -113,6 +117,10 @@ public sealed class WindowHost
         var uploads = new SceneUploads(engine, textures, () => clock.Elapsed);
         var preparation = new ScenePreparation(engine, uploads, renderer, uiPass, _cl.RehearseLoads);
         if (_cl.PacedLoads) engine.Scenes.Pacing = new Runtime.Scenes.SceneActivationPacing { SliceBudget = SliceBudget, Prepare = preparation.Run };
+        var sceneChange = new SceneChangeFrames();
+        // Scenes built; one built in a step that no paced activation ran was built at once.
+        var scenesLoaded = 0;
+        engine.Scenes.SceneLoaded += _ => scenesLoaded++;
         using var hold = new ActivationHold();
         hold.Reserve(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -121,6 +129,8 @@ public sealed class WindowHost
         var coldStart = _cl.BenchBoot && _cl.Scene is > 2;
         var bootBench = _cl.BenchBoot && !coldStart ? new BootBench(engine, _cl.BenchLoad) : null;
         var times = new FrameTimes();
+        // --bench-ab: the frames with the switch on, timed apart from those with it off (in `times`).
+        var timesOn = new FrameTimes();
         var appliedFps = int.MinValue;
         var nextSeries = _cl.ScreenshotEvery.HasValue ? 0f : float.PositiveInfinity;
         var seriesIndex = 0;
@@ -155,20 +165,24 @@ public sealed class WindowHost
             var dt = frames == 0 || _cl.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
             var profile = renderer.Profile;
             profile?.Begin("engine");
+            var loadsBefore = scenesLoaded;
             engine.Step(dt);
-            // The frame a paced activation goes live in has run nothing of the new scene (no starts, no
-            // camera rig: its camera still stands where the builder put it), so it shows the held picture
-            // once more; the scene's first drawn frame is the next one, after its first frame of play.
-            var held = activating || engine.Scenes.IsActivating;
+            // No scene is drawn before its first frame of play (see SceneChangeFrames).
+            var role = sceneChange.AfterStep(activating, engine.Scenes.IsActivating, scenesLoaded != loadsBefore);
+            if (role.StepAgain) engine.Step(1f / 60f);
+            var held = role.Held;
             activating = engine.Scenes.IsActivating;
             if (!activating) audio.Pump();
             if (bench != null && !activating && IsLevel(engine)) BenchPlay(engine, frames, sw, sh);
             var engineMs = watch.Elapsed.TotalMilliseconds;
 
+            var abOn = _cl.BenchAb != null && frames / AbTurn % 2 == 1;
+            if (_cl.BenchAb != null) RendererSwitches.Set(renderer, _cl.BenchAb, abOn);
             Raylib.BeginDrawing();
             // The frame the activation is armed in still shows the old scene, and is kept as the picture.
             if (held && !engine.Scenes.ActivationArmed)
             {
+                if (role.FirstPlay) preparation.RehearseAsSeen();
                 hold.Draw(sw, sh, Grimscope.UI.MainMenu.MenuSceneLoader.Progress(engine));
             }
             else
@@ -201,13 +215,20 @@ public sealed class WindowHost
             {
                 // Processor time of all the process's threads (the rasteriser's too): a figure of the work a frame takes
                 // that other programs on the machine disturb far less than the wall time.
-                if (times.Count == 0) benchCpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
-                times.Add(watch.Elapsed.TotalMilliseconds);
-                if (times.Count >= bench)
+                if (times.Count + timesOn.Count == 0) benchCpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+                // A turn's first frame pays for the change itself (a map or a cache made afresh): left out.
+                if (_cl.BenchAb == null) times.Add(watch.Elapsed.TotalMilliseconds);
+                else if ((frames - 1) % AbTurn != 0) (abOn ? timesOn : times).Add(watch.Elapsed.TotalMilliseconds);
+                if (times.Count + timesOn.Count >= bench)
                 {
-                    var cpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuFrom).TotalMilliseconds / Math.Max(1, times.Count - 1);
-                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles ({renderer.LampTriangles} lamp-lit, {renderer.LampParts} parts cut by lamp reach), {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters, {renderer.CachedShadowCasters} from the cache, cache drawn {renderer.ShadowCacheDraws} times)" : "off")}";
-                    Console.WriteLine(times.Summary(what) + FormattableString.Invariant($", cpu {cpu:0.00} ms a frame"));
+                    var cpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuFrom).TotalMilliseconds / Math.Max(1, times.Count + timesOn.Count - 1);
+                    var what = $"scene {_cl.Scene ?? 0}{(_cl.Showcase != null ? " " + _cl.Showcase : "")}{(_cl.BenchScope ? " scoped" : "")} at {sw}x{sh}, {renderer.DrawCalls} draw calls (+{renderer.PrepassDraws} depth pre-pass), {renderer.Triangles} triangles ({renderer.LampTriangles} lamp-lit, {renderer.LampParts} parts cut by lamp reach), {renderer.Culled} culled, culling {(_cl.Culling ? "on" : "off")}, shadows {(renderer.Shadows ? $"on ({renderer.ShadowCasters} casters, {renderer.CachedShadowCasters} from the cache, cache drawn {renderer.ShadowCacheDraws} times, {renderer.ShadowDepthBits}-bit map of {renderer.ShadowResolution} texels)" : "off")}, {renderer.HandOvers} hand-overs";
+                    if (_cl.BenchAb != null)
+                    {
+                        Console.WriteLine(times.Summary($"{what}, {_cl.BenchAb} off"));
+                        Console.WriteLine(timesOn.Summary($"{what}, {_cl.BenchAb} on") + FormattableString.Invariant($", cpu {cpu:0.00} ms a frame (both)"));
+                    }
+                    else Console.WriteLine(times.Summary(what) + FormattableString.Invariant($", cpu {cpu:0.00} ms a frame"));
                     if (renderer.Profile != null)
                     {
                         Console.WriteLine(renderer.Profile.Summary());

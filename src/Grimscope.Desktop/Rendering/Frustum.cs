@@ -31,6 +31,16 @@ public readonly struct Frustum
         Distance(_bottom, centre) >= -radius && Distance(_top, centre) >= -radius &&
         Distance(_near, centre) >= -radius && Distance(_far, centre) >= -radius;
 
+    /// <summary>
+    /// False only when a sphere swept from <paramref name="from"/> to <paramref name="to"/> (a capsule) lies wholly
+    /// outside one plane: nothing on that stretch can be seen. Whole-plane tests, so it may keep what a corner misses.
+    /// </summary>
+    public bool IntersectsSwept(Vector3 from, Vector3 to, float radius) =>
+        Reaches(_left, from, to, radius) && Reaches(_right, from, to, radius) && Reaches(_bottom, from, to, radius) &&
+        Reaches(_top, from, to, radius) && Reaches(_near, from, to, radius) && Reaches(_far, from, to, radius);
+
+    private static bool Reaches(Vector4 plane, Vector3 a, Vector3 b, float radius) => Distance(plane, a) >= -radius || Distance(plane, b) >= -radius;
+
     private static float Distance(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
 
     private static Vector4 Normalize(Vector4 p)

@@ -39,6 +39,8 @@ public sealed partial class SceneRenderer
     private readonly ShadowCache[] _caches = [new(), new()];
     private readonly Func<MeshRenderer, bool> _isStill;
     private ShadowMap? _shadowMap;
+    // One of each depth format, so that turning the switch back and forth in a bench does not make maps afresh.
+    private readonly Dictionary<(int Size, bool Depth16), ShadowMap> _shadowMaps = new();
     private long _shadowFrames;
 
     /// <summary>
@@ -47,6 +49,9 @@ public sealed partial class SceneRenderer
     /// redraw of the cache is a 60 ms frame. Where the copy is cheap (a real GPU) it is worth turning on.
     /// </summary>
     public bool ShadowCacheEnabled { get; set; }
+
+    /// <summary>Bits a texel of the last frame's shadow map holds (0 before one was drawn).</summary>
+    public int ShadowDepthBits => _shadowMap == null ? 0 : _shadowMap.Depth16 ? 16 : 24;
 
     /// <summary>Renderers whose depth is in the last frame's shadow map, drawn or copied from the cache.</summary>
     public int ShadowCasters { get; private set; }
@@ -61,7 +66,7 @@ public sealed partial class SceneRenderer
     /// The shadow map for this frame, fitted round the view of the first screen camera and lit by the
     /// strongest sun it sees; null when there is no such sun (or the driver has no depth targets).
     /// </summary>
-    private ShadowMap? DrawShadowMap(RenderingSystem system, int width, int height)
+    private ShadowMap? DrawShadowMap(Grimscope.Runtime.Engine engine, RenderingSystem system, int width, int height)
     {
         ShadowCasters = 0;
         CachedShadowCasters = 0;
@@ -78,13 +83,14 @@ public sealed partial class SceneRenderer
             if (sun == null || light.Intensity > sun.Intensity) sun = light;
         }
         if (sun == null) return null;
-        _shadowMap ??= new ShadowMap();
+        var size = ShadowResolution;
+        if (!_shadowMaps.TryGetValue((size, ShadowDepth16), out _shadowMap)) _shadowMaps[(size, ShadowDepth16)] = _shadowMap = new ShadowMap(size, ShadowDepth16);
         if (!_shadowMap.Ready) return null;
         var aspect = width / (float)Math.Max(1, height);
         // The scope's narrow view is covered out to the same distance: its slice is a thinner sphere, so its texels are finer.
         var far = MathF.Min(focus.FarClip, ShadowMap.Distance);
         var (centre, radius) = ShadowMap.SliceSphere(focus.Node.Position, focus.Node.Rotation, focus.FieldOfView, aspect, far);
-        var box = ShadowBox.Round(sun.Node.Forward, centre, radius, ShadowMap.Size);
+        var box = ShadowBox.Round(sun.Node.Forward, centre, radius, size);
 
         _still.Update(system.Renderers, focus.CullingMask);
         var cache = ShadowCacheEnabled && BackdropCopy.DepthCopySupported ? CacheFor(system, focus, box) : null;
@@ -93,20 +99,21 @@ public sealed partial class SceneRenderer
             Profile?.Begin("shadows: copy");
             _shadowMap.Place(box.AnchoredTo(cache.Box));
             cache.Box.Holds(box, CacheMargin, out var dx, out var dy);
-            if (!BackdropCopy.CopyDepth(cache.Map!.Target.Id, _shadowMap.Target.Id, CacheMargin + dx, CacheMargin + dy, ShadowMap.Size, ShadowMap.Size))
+            if (!BackdropCopy.CopyDepth(cache.Map!.Target.Id, _shadowMap.Target.Id, CacheMargin + dx, CacheMargin + dy, size, size))
                 cache = null;
         }
         if (cache == null) _shadowMap.Place(box);
+        var reach = ShadowReachEnabled && FrustumCulling ? FillReach(engine, system, _shadowMap.Box, width, height) : null;
         Profile?.Begin("shadows: moving");
 
         BeginDepthPass(_shadowMap, clear: cache == null);
         var frustum = new Frustum(_shadowMap.ViewProjection);
         if (cache == null)
         {
-            CollectBatches(system, focus.CullingMask, focus.Node.Position, frustum, opaqueOnly: true, _isStill);
+            CollectBatches(system, focus.CullingMask, focus.Node.Position, frustum, opaqueOnly: true, _isStill, reach);
             ShadowCasters = DrawCasters();
         }
-        ShadowCasters += DrawMovingCasters(system, focus.CullingMask, frustum);
+        ShadowCasters += DrawMovingCasters(system, focus.CullingMask, frustum, reach);
         EndDepthPass();
         if (cache != null)
         {
@@ -126,7 +133,7 @@ public sealed partial class SceneRenderer
         ShadowCache? pick = null;
         foreach (var c in _caches)
         {
-            if (c.Map == null || c.Mask != focus.CullingMask || c.Box.Texel != box.Texel) continue;
+            if (c.Map == null || c.Mask != focus.CullingMask || c.Box.Texel != box.Texel || c.Map.Depth16 != _shadowMap!.Depth16) continue;
             if (c.Version == _still.Version && c.Box.Holds(box, CacheMargin, out _, out _))
             {
                 c.LastUsed = _shadowFrames;
@@ -136,7 +143,13 @@ public sealed partial class SceneRenderer
         }
         // The one of this box's size if there is one, else the one used longest ago.
         pick ??= _caches[0].LastUsed <= _caches[1].LastUsed ? _caches[0] : _caches[1];
-        pick.Map ??= new ShadowMap(ShadowMap.Size + 2 * CacheMargin);
+        // The copy into the frame's map needs both of one depth format.
+        if (pick.Map != null && pick.Map.Depth16 != _shadowMap!.Depth16)
+        {
+            pick.Map.Dispose();
+            pick.Map = null;
+        }
+        pick.Map ??= new ShadowMap(_shadowMap!.Resolution + 2 * CacheMargin, _shadowMap.Depth16);
         if (!pick.Map.Ready) return null;
         pick.Box = box.Widen(CacheMargin);
         pick.Mask = focus.CullingMask;
@@ -207,7 +220,7 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>The casters that are not still, in view of the light's box, in one draw (two, with double-sided ones); returns how many.</summary>
-    private int DrawMovingCasters(RenderingSystem system, int mask, Frustum frustum)
+    private int DrawMovingCasters(RenderingSystem system, int mask, Frustum frustum, ShadowReach? reach)
     {
         _soup.Clear();
         _doubleSidedSoup.Clear();
@@ -221,6 +234,7 @@ public sealed partial class SceneRenderer
             var world = r.Node.LocalToWorld;
             var (centre, radius) = Frustum.WorldSphere(mesh.BoundsCenter, mesh.BoundsExtents, world);
             if (FrustumCulling && !frustum.Intersects(centre, radius)) continue;
+            if (reach != null && !reach.MayShadow(centre, radius)) continue;
             (r.Material!.DoubleSided ? _doubleSidedSoup : _soup).Add(mesh, world);
             casters++;
         }
@@ -233,11 +247,53 @@ public sealed partial class SceneRenderer
         return casters;
     }
 
+    /// <summary>
+    /// Leave out casters whose shadow falls on nothing a camera draws this frame (on by default, with culling;
+    /// off to measure what it saves). The cache, when on, still takes every still caster in its wider box.
+    /// </summary>
+    public bool ShadowReachEnabled { get; set; } = true;
+
+    private readonly ShadowReach _reach = new();
+
+    /// <summary>
+    /// Keep the map's depth in 16 bits a texel (on by default; off for the driver's own choice, 24 bits in 32). Under
+    /// software GL the map's clear alone was about 3 ms a frame of memory traffic; half the bytes halve it, and the
+    /// lit pass reads half as much. 16 bits over the box's depth is a few millimetres, far finer than the bias.
+    /// </summary>
+    public bool ShadowDepth16 { get; set; } = true;
+
+    /// <summary>Texels along a side of the frame's shadow map (<see cref="ShadowMap.SmallSize"/> unless set).</summary>
+    public int ShadowResolution { get; set; } = ShadowMap.SmallSize;
+
+    /// <summary>The views that read this frame's map: the screen cameras and the texture cameras whose picture is shown.</summary>
+    private ShadowReach FillReach(Grimscope.Runtime.Engine engine, RenderingSystem system, ShadowBox box, int width, int height)
+    {
+        var floor = float.PositiveInfinity;
+        var renderers = system.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not { } mesh || r.Material == null) continue;
+            var world = r.Node.LocalToWorld;
+            floor = MathF.Min(floor, Vector3.Transform(mesh.BoundsCenter, world).Y - 0.5f * StillCasters.HeightOf(mesh.BoundsExtents, world));
+        }
+        _reach.Reset(box.Direction, box.Far - box.Near, float.IsFinite(floor) ? floor : float.NegativeInfinity);
+        foreach (var cam in system.Cameras)
+        {
+            float aspect;
+            if (cam.TargetTexture is not { } rt) aspect = width / (float)Math.Max(1, height);
+            else if (IsShown(engine, system, rt)) aspect = rt.Width / (float)Math.Max(1, rt.Height);
+            else continue;
+            _reach.AddView(cam.ViewMatrix * cam.ProjectionMatrix(aspect));
+        }
+        return _reach;
+    }
+
     private void DisposeShadows()
     {
         _soup.Dispose();
         _doubleSidedSoup.Dispose();
-        _shadowMap?.Dispose();
+        foreach (var map in _shadowMaps.Values) map.Dispose();
         foreach (var c in _caches) c.Dispose();
     }
 }

@@ -125,6 +125,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Render(Engine engine, int width, int height, BackdropMode mode)
     {
         DrawCalls = 0;
+        HandOvers = 0;
         UnrehearsedBatches = 0;
         PrepassDraws = 0;
         Triangles = 0;
@@ -145,7 +146,7 @@ public sealed partial class SceneRenderer : IDisposable
             system.ClearReleased();
         }
         Profile?.Begin("shadows");
-        _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(system, width, height) : null;
+        _shadowThisFrame = Shadows && drawScene ? DrawShadowMap(engine, system, width, height) : null;
         Profile?.Begin("texture cameras");
         DrawTextureCameras(engine, system);
         if (!drawScene)
@@ -217,6 +218,27 @@ public sealed partial class SceneRenderer : IDisposable
         else if (_sceneCameras && !_rehearsed.Contains((mesh, material))) UnrehearsedBatches++;
     }
 
+    /// <summary>The quads a camera's pass draws through rlgl's own batch, each with GL state of its own (blending, texture).</summary>
+    private enum ImmediateDraw { Particles, AdditiveParticles, Bars, Labels }
+
+    private readonly HashSet<ImmediateDraw> _rehearsedImmediate = new();
+
+    /// <summary>Counted with the batches: a first particle, bar or label draw is a first use like any other.</summary>
+    private void NoteRehearsal(ImmediateDraw draw)
+    {
+        if (_rehearsing) _rehearsedImmediate.Add(draw);
+        else if (_sceneCameras && !_rehearsedImmediate.Contains(draw)) UnrehearsedBatches++;
+    }
+
+    /// <summary>
+    /// In a rehearsal, a quad of nothing where a pass has none of its own: effects start, bars fill and labels
+    /// show after the scene's first frames, and their first draw would otherwise meet its GL state new.
+    /// </summary>
+    private static void RehearsalQuad(Camera cam)
+    {
+        Quad(cam.Node.Position + cam.Node.Forward, cam.Node.Right * 0.01f, cam.Node.Up * 0.01f, default, 0f, 1f);
+    }
+
     /// <summary>True while the screen cameras draw (the pass a rehearsal's batches are counted in).</summary>
     private bool _sceneCameras;
 
@@ -249,7 +271,7 @@ public sealed partial class SceneRenderer : IDisposable
             switch (part)
             {
                 case FramePart.Shadows:
-                    _shadowThisFrame = Shadows ? DrawShadowMap(system, width, height) : null;
+                    _shadowThisFrame = Shadows ? DrawShadowMap(engine, system, width, height) : null;
                     break;
                 case FramePart.TextureCameras:
                     DrawTextureCameras(engine, system);
@@ -263,6 +285,7 @@ public sealed partial class SceneRenderer : IDisposable
                     {
                         _rehearsed.Clear();
                         _twinsRehearsed.Clear();
+                        _rehearsedImmediate.Clear();
                     }
                     _rehearsalWindow.Clear();
                     var end = Math.Min(renderers.Count, _rehearsedRenderers + _rehearsalCount);
@@ -293,6 +316,34 @@ public sealed partial class SceneRenderer : IDisposable
             _rehearsing = false;
         }
         return done;
+    }
+
+    /// <summary>
+    /// The whole frame the scene would draw now, as <see cref="Rehearse"/> draws its parts (every pixel cut
+    /// away), but as the frame itself will: its camera's view, culled, with the groups and soups at the sizes
+    /// they take in it. For the frame before a scene's first drawn one, once its start-up has run: what it
+    /// finds new (groups grown past their buffers, a camera's first look) is met here instead. Call outside a texture pass.
+    /// </summary>
+    public void RehearseAsSeen(Engine engine, int width, int height)
+    {
+        var system = engine.TryGetSystem<RenderingSystem>();
+        if (system == null || system.Cameras.Count == 0) return;
+        _rehearsing = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        try
+        {
+            _shadowThisFrame = Shadows ? DrawShadowMap(engine, system, width, height) : null;
+            DrawTextureCameras(engine, system);
+            DrawScreenCameras(engine, system, width, height);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            _rehearsing = false;
+        }
     }
 
     /// <summary>Whether a render texture is on screen this frame: in a visible raw image, or the texture of a drawn material.</summary>
@@ -344,7 +395,7 @@ public sealed partial class SceneRenderer : IDisposable
         Func<MeshRenderer, bool>? only = null, PicturePart part = PicturePart.All)
     {
         profile?.Begin("scene: sky");
-        var sky = part == PicturePart.OverStill ? null : Clear(system, cam);
+        var sky = part == PicturePart.OverStill ? null : Clear(system, cam, SkyCoversClear);
         var aspect = width / (float)Math.Max(1, height);
         var projection = cam.ProjectionMatrix(aspect) * Matrix4x4.CreateScale(1f, -1f, 1f);
         var view = cam.ViewMatrix;
@@ -398,8 +449,17 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Clears the target; for a sky, to the horizon colour, and returns the gradient to draw behind the scene.</summary>
-    private static (Color Horizon, Color Zenith)? Clear(RenderingSystem system, Camera cam)
+    /// <summary>
+    /// Under a sky clear the depth alone (on by default; off to measure what it saves): the sky, drawn behind
+    /// the scene, writes every pixel the scene leaves, so a colour clear of the whole target is paid for nothing.
+    /// </summary>
+    public bool SkyCoversClear { get; set; } = true;
+
+    /// <summary>
+    /// Clears the target; for a sky, its depth (and, unless <paramref name="depthOnly"/>, the colour, to the horizon's),
+    /// and returns the gradient to draw behind the scene.
+    /// </summary>
+    private static (Color Horizon, Color Zenith)? Clear(RenderingSystem system, Camera cam, bool depthOnly)
     {
         switch (cam.ClearMode)
         {
@@ -410,7 +470,8 @@ public sealed partial class SceneRenderer : IDisposable
                 return null;
             default:
                 var horizon = system.FogEnabled ? system.FogColor : Color.Lerp(cam.ClearColor, Color.White, 0.4f);
-                Raylib.ClearBackground(ToRaylib(horizon));
+                Rlgl.DrawRenderBatchActive();
+                if (!depthOnly || !GlNative.ClearDepth()) Raylib.ClearBackground(ToRaylib(horizon));
                 return (horizon, cam.ClearColor);
         }
     }
@@ -455,7 +516,7 @@ public sealed partial class SceneRenderer : IDisposable
         return shader;
     }
 
-    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly, Func<MeshRenderer, bool>? only = null)
+    private void CollectBatches(RenderingSystem system, int mask, Vector3 eye, Frustum frustum, bool opaqueOnly, Func<MeshRenderer, bool>? only = null, ShadowReach? reach = null)
     {
         foreach (var list in _batches.Values)
         {
@@ -481,6 +542,7 @@ public sealed partial class SceneRenderer : IDisposable
                 if (!opaqueOnly) Culled++;
                 continue;
             }
+            if (reach != null && !reach.MayShadow(centre, radius)) continue;
             if (material.IsTransparent)
             {
                 if (opaqueOnly) continue;
@@ -613,8 +675,11 @@ public sealed partial class SceneRenderer : IDisposable
         profile?.Begin("scene: depth pre-pass");
         DrawDepthPrepass(eye, cotHalfFov);
         profile?.Begin("scene: opaque");
+        var drawn = 0;
+        if (FlushWhileShading) HandOver();
         foreach (var (_, key, group) in _opaqueOrder)
         {
+            if (FlushWhileShading && ++drawn % FlushEvery == 0) HandOver();
             if (group >= 0)
             {
                 DrawGroup(_groups[group]);
@@ -640,12 +705,38 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Hand the opaque pass to the driver in parts (on by default; off to measure what it saves). A software
+    /// rasteriser such as llvmpipe sorts a target's draws into screen tiles and only starts its worker threads
+    /// on them when it is flushed (or the target changes): given the depth pre-pass and every few batches
+    /// early, the workers shade those while this thread still sets up the rest, instead of idling until the
+    /// pass is over. Pixels are the same: the order of the draws is.
+    /// </summary>
+    public bool FlushWhileShading { get; set; } = true;
+
+    /// <summary>Opaque draws between two hand-overs: each is a round of waking the driver's workers.</summary>
+    private const int FlushEvery = 16;
+
+    private void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Flush();
+        HandOvers++;
+    }
+
+    /// <summary>Times the last frame handed its opaque pass over early (<see cref="FlushWhileShading"/>).</summary>
+    public int HandOvers { get; private set; }
+
+    /// <summary>The depth pre-pass of the large batches (on by default; off to measure what it saves).</summary>
+    public bool DepthPrepass { get; set; } = true;
+
+    /// <summary>
     /// Lays down the depth of the large batches (the level's buildings and ground, the horizon) before
     /// anything is shaded, so that the shading pass lights each of their pixels once: within one big mesh
     /// the triangles come in no useful order, and the houses behind the first row cost as much as it.
     /// </summary>
     private void DrawDepthPrepass(Vector3 eye, float cotHalfFov)
     {
+        if (!DepthPrepass) return;
         var any = false;
         _wholesLaid.Clear();
         foreach (var (_, key, group) in _opaqueOrder)
@@ -743,25 +834,26 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawParticles(RenderingSystem system, Camera cam)
     {
-        if (system.Particles.Count == 0) return;
+        if (system.Particles.Count == 0 && !_rehearsing) return;
         var right = cam.Node.Right;
         var up = cam.Node.Up;
         for (var pass = 0; pass < 2; pass++)
         {
             var additive = pass == 1;
             var begun = false;
+            void Begin()
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                Rlgl.SetTexture(_particleTexture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                begun = true;
+            }
             foreach (var effect in system.Particles)
             {
                 if (effect.Additive != additive || effect.ParticleCount == 0) continue;
                 if ((cam.CullingMask & (1 << (effect.Object.Layer & 31))) == 0) continue;
-                if (!begun)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                    Rlgl.SetTexture(_particleTexture.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    begun = true;
-                }
+                if (!begun) Begin();
                 foreach (ref readonly var p in effect.Particles)
                 {
                     var life = p.Life01;
@@ -770,7 +862,13 @@ public sealed partial class SceneRenderer : IDisposable
                     Quad(p.Position, right * size, up * size, c, 0f, 1f);
                 }
             }
+            if (!begun && _rehearsing)
+            {
+                Begin();
+                RehearsalQuad(cam);
+            }
             if (!begun) continue;
+            NoteRehearsal(additive ? ImmediateDraw.AdditiveParticles : ImmediateDraw.Particles);
             Rlgl.End();
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
@@ -781,7 +879,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawBars(RenderingSystem system, Camera cam)
     {
-        if (system.Bars.Count == 0) return;
+        if (system.Bars.Count == 0 && !_rehearsing) return;
         var right = cam.Node.Right;
         var up = cam.Node.Up;
         var toCamera = -cam.Node.Forward;
@@ -801,6 +899,8 @@ public sealed partial class SceneRenderer : IDisposable
             var fillHalf = (bar.Width - 2f * inset) * fill * 0.5f;
             Quad(left + right * fillHalf + toCamera * 0.01f, right * fillHalf, up * (halfH - inset), bar.FillColor.ToColor32(), 0f, 1f);
         }
+        if (system.Bars.Count == 0) RehearsalQuad(cam);
+        NoteRehearsal(ImmediateDraw.Bars);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -810,7 +910,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private unsafe void DrawLabels(RenderingSystem system, Camera cam)
     {
-        if (system.Labels.Count == 0) return;
+        if (system.Labels.Count == 0 && !_rehearsing) return;
         var right = cam.Node.Right;
         var up = cam.Node.Up;
         var toCamera = -cam.Node.Forward;
@@ -833,6 +933,8 @@ public sealed partial class SceneRenderer : IDisposable
             }
             DrawText(label.Text, origin, right, up, scale, label.Color.ToColor32());
         }
+        if (system.Labels.Count == 0) RehearsalQuad(cam);
+        NoteRehearsal(ImmediateDraw.Labels);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

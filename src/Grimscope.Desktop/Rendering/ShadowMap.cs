@@ -15,12 +15,20 @@ public sealed class ShadowMap : IDisposable
 {
     public const int Size = 2048;
 
+    /// <summary>
+    /// Texels along a side of the frame's map by default. Under software GL a frame clears, writes and reads the
+    /// whole map; at 1536 that is 56% of the memory of 2048, and the view's texels are under 10 cm, which the
+    /// filtered compare blurs over anyway (set against 2048, the street differs only along shadow edges).
+    /// </summary>
+    public const int SmallSize = 1536;
+
     /// <summary>How far from the eye shadows are drawn; further on, the fog has most of the picture.</summary>
     public const float Distance = 70f;
 
     private RenderTexture2D _target;
 
-    public unsafe ShadowMap(int size = Size)
+    /// <param name="depth16">Depth in 16 bits a texel rather than the driver's choice (24 in 32): half the memory to clear, write and read.</param>
+    public unsafe ShadowMap(int size = Size, bool depth16 = false)
     {
         Resolution = size;
         _target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
@@ -33,7 +41,9 @@ public sealed class ShadowMap : IDisposable
         _target.Texture.Mipmaps = 1;
         _target.Texture.Format = PixelFormat.UncompressedGrayscale;
         Rlgl.FramebufferAttach(_target.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        _target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        var id16 = depth16 ? GlNative.DepthTexture16(size) : 0;
+        Depth16 = id16 != 0;
+        _target.Depth.Id = Depth16 ? id16 : Rlgl.LoadTextureDepth(size, size, false);
         _target.Depth.Width = size;
         _target.Depth.Height = size;
         _target.Depth.Mipmaps = 1;
@@ -55,6 +65,9 @@ public sealed class ShadowMap : IDisposable
 
     /// <summary>False when the driver could not make the framebuffer; the game then draws without shadows.</summary>
     public bool Ready { get; }
+
+    /// <summary>Whether the depth is kept in 16 bits a texel.</summary>
+    public bool Depth16 { get; }
 
     /// <summary>Texels along a side.</summary>
     public int Resolution { get; }

@@ -100,7 +100,8 @@ public class SceneWarmUpTests
     {
         var log = new GameLog(echo: false);
         var game = GameSetup.CreateEngine(new GameSetupOptions { InMemoryPrefs = true, Headless = true, Log = log });
-        var warmUp = new SceneWarmUp(game, () => GameSetup.CreateEngine(new GameSetupOptions
+        Engine? scratch = null;
+        var warmUp = new SceneWarmUp(game, () => scratch = GameSetup.CreateEngine(new GameSetupOptions
         {
             InMemoryPrefs = true,
             Headless = true,
@@ -118,5 +119,7 @@ public class SceneWarmUpTests
         Assert.NotEqual(6, game.Scenes.ActiveSceneIndex); // built in the scratch engine, not in the game
         Assert.Equal(123, game.Prefs.GetInt("MoneyAmount"));
         Assert.Same(game, Engine.Current);
+        // Its first second of play: the code the level's first frames meet is compiled there, not in them.
+        Assert.True(scratch!.Time.GameTime >= 1f, $"the warm-up played {scratch.Time.GameTime:0.00} s of the level");
     }
 }
