@@ -17,12 +17,6 @@ public sealed class GameSetupOptions
     /// <summary>Which showcase the desktop test rig slot (scene 1) builds: "rendering" (default), "physics", "ui", "crowd", "zombie", "zombie-far" or "rifle".</summary>
     public string? Showcase { get; init; }
 
-    /// <summary>
-    /// Draw each level's merged set as a few spatial chunks that culling can drop. Off unless asked: in the
-    /// forest highway it drew no faster than the one mesh (the frame's cost is in its pixels, not its triangles).
-    /// </summary>
-    public bool SetChunks { get; init; }
-
     /// <summary>Backend server address; null runs the backend in-process.</summary>
     public string? BackendUrl { get; init; }
 

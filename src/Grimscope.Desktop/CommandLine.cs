@@ -9,7 +9,7 @@ public sealed class CommandLine
         "usage: grimscope [--data-dir DIR] [--scene N] [--headless] [--quit-after SECONDS] [--seed N]\n" +
         "                 [--window WxH] [--screenshot PATH --at SECONDS] [--screenshot-every SECONDS --screenshot-dir DIR]\n" +
         "                 [--autopilot] [--backend URL] [--showcase NAME] [--bench-frames N [--profile] [--bench-scope] [--bench-ab SWITCH]]\n" +
-        "                 [--shadows on|off] [--culling on|off] [--shadow-cache on|off] [--grouping on|off] [--lamp-split on|off] [--set-chunks on|off] [--fixed-step] [--export-sounds DIR]\n" +
+        "                 [--shadows on|off] [--culling on|off] [--shadow-cache on|off] [--grouping on|off] [--lamp-split on|off] [--fixed-step] [--export-sounds DIR]\n" +
         "                 [--bench-boot [--bench-load N]] [--paced-loads on|off] [--rehearse-loads on|off]\n" +
         "                 [--shadow-reach on|off] [--shadow-depth16 on|off] [--flush-while-shading on|off]";
 
@@ -56,8 +56,6 @@ public sealed class CommandLine
     /// <summary>Large lit meshes drawn as parts cut by lamp reach (on unless turned off, to compare).</summary>
     public bool LampSplit { get; private set; } = true;
 
-    /// <summary>Draw a level's merged set as a few spatial chunks (off unless asked: it measured no faster).</summary>
-    public bool SetChunks { get; private set; }
 
     /// <summary>Background loads activate a slice per frame (on unless turned off, to measure what it saves).</summary>
     public bool PacedLoads { get; private set; } = true;
@@ -125,7 +123,6 @@ public sealed class CommandLine
                     case "--shadow-cache": cl.ShadowCache = OnOff(a, Value()); break;
                     case "--grouping": cl.Grouping = OnOff(a, Value()); break;
                     case "--lamp-split": cl.LampSplit = OnOff(a, Value()); break;
-                    case "--set-chunks": cl.SetChunks = OnOff(a, Value()); break;
                     case "--shadows": cl.Shadows = OnOff(a, Value()); break;
                     case "--paced-loads": cl.PacedLoads = OnOff(a, Value()); break;
                     case "--rehearse-loads": cl.RehearseLoads = OnOff(a, Value()); break;

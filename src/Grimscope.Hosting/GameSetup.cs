@@ -49,7 +49,6 @@ public static class GameSetup
                 InMemoryPrefs = true,
                 Headless = true,
                 Showcase = options.Showcase,
-                SetChunks = options.SetChunks,
                 Log = new GameLog(TextWriter.Null, echo: false),
                 Backend = new OfflineBackendTransport(),
                 Analytics = new RecordingAnalytics(new ManualClock()),

@@ -20,7 +20,6 @@ public partial class CheaperDrawingWindowTests
     // The showcase's lamp circles the set, so the parts meet it as a lamp they do not know; Elm Street's four stand still.
     [InlineData("--lamp-split", Showcase)]
     [InlineData("--lamp-split", "6")]
-    [InlineData("--set-chunks", "10")]
     [InlineData("--shadow-reach", Showcase)]
     [InlineData("--shadow-depth16", Showcase)]
     [InlineData("--flush-while-shading", Showcase)]
@@ -53,9 +52,6 @@ public partial class CheaperDrawingWindowTests
                 Assert.True(parts > 0, $"nothing was cut by lamp reach\n{cheapOut}");
                 Assert.True(cheapLit < LampLit(plainOut).Triangles, $"cutting lit no fewer triangles by lamps\n{cheapOut}\n{plainOut}");
             }
-            else if (saving == "--set-chunks")
-                // Not cheaper here, but the same picture: the chunks are drawn as draws of their own.
-                Assert.True(DrawCalls(cheapOut) > DrawCalls(plainOut), $"the set was not drawn in chunks\n{cheapOut}\n{plainOut}");
             else if (saving == "--grouping") Assert.True(DrawCalls(cheapOut) < DrawCalls(plainOut), $"grouping saved no draw call\n{cheapOut}\n{plainOut}");
             else if (saving == "--shadow-reach") Assert.True(Casters(cheapOut) < Casters(plainOut), $"no caster was left out\n{cheapOut}\n{plainOut}");
             else if (saving == "--shadow-depth16") Assert.Equal(("16-bit map", "24-bit map"), (Match(MapBits(), cheapOut), Match(MapBits(), plainOut)));

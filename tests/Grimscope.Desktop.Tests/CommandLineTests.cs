@@ -33,7 +33,6 @@ public class CommandLineTests
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.PacedLoads, CommandLine.Parse(["--paced-loads", "off"], out _)!.PacedLoads));
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.RehearseLoads, CommandLine.Parse(["--rehearse-loads", "off"], out _)!.RehearseLoads));
         Assert.Equal((true, false), (CommandLine.Parse([], out _)!.LampSplit, CommandLine.Parse(["--lamp-split", "off"], out _)!.LampSplit));
-        Assert.Equal((false, true), (CommandLine.Parse([], out _)!.SetChunks, CommandLine.Parse(["--set-chunks", "on"], out _)!.SetChunks));
         var switches = CommandLine.Parse(["--shadow-reach", "off", "--flush-while-shading", "on", "--bench-frames", "60", "--bench-ab", "shadow-depth16"], out _)!;
         Assert.Equal([("flush-while-shading", true), ("shadow-reach", false)], switches.Switches.Select(s => (s.Key, s.Value)).Order());
         Assert.Equal("shadow-depth16", switches.BenchAb);

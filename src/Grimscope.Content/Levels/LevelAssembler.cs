@@ -35,9 +35,9 @@ public static class LevelAssembler
     /// <summary>Tag of every collider of a zombie, so that the car knows what it hit.</summary>
     public const string ZombieTag = CarController.ZombieTag;
 
-    public static SceneBuilder Builder(LevelPlan plan, bool setChunks = false) => scene => Build(scene, plan, setChunks);
+    public static SceneBuilder Builder(LevelPlan plan) => scene => Build(scene, plan);
 
-    public static void Build(SceneContext scene, LevelPlan plan, bool setChunks = false)
+    public static void Build(SceneContext scene, LevelPlan plan)
     {
         ManagersPrefab.AddTo(scene);
         AudioManagerPrefab.Add(scene);
@@ -48,7 +48,7 @@ public static class LevelAssembler
         });
 
         Atmosphere(scene, plan.Light);
-        var set = new LevelSet(scene, plan, setChunks);
+        var set = new LevelSet(scene, plan);
         plan.Dress(set);
         Horizon(set, plan);
         foreach (var prop in plan.Props) set.Prop(prop);

@@ -21,15 +21,11 @@ public sealed class LevelSet
     private static readonly Material PropMaterial = new("Props") { Color = Color.White };
     private readonly Dictionary<(PropKind, Color?), PropKit.PropShape> _shapes = new();
 
-    internal LevelSet(SceneContext scene, LevelPlan plan, bool chunks = false)
+    internal LevelSet(SceneContext scene, LevelPlan plan)
     {
         Scene = scene;
         Plan = plan;
-        Chunks = chunks;
     }
-
-    /// <summary>Whether the merged set is drawn as a few spatial chunks (that culling can drop) rather than one mesh.</summary>
-    public bool Chunks { get; }
 
     public SceneContext Scene { get; }
     public LevelPlan Plan { get; }
@@ -212,13 +208,10 @@ public sealed class LevelSet
         Size = new Vector2(size * 0.6f, size), EndSize = 0.2f, StartColor = Color.FromHex("#FFD27A"), EndColor = Color.FromHex("#E0401A").WithAlpha(0f), ConeAngle = 14f, Gravity = -0.4f, Radius = 0.25f, Additive = true,
     };
 
-    /// <summary>Turns the merged set and glow meshes into the set's renderers: the set as one mesh or as its chunks, the glow as one.</summary>
+    /// <summary>Turns the merged set and glow meshes into the set's two renderers.</summary>
     internal void Finish()
     {
-        var whole = Mesh.Build(Plan.Name);
-        var material = new Material(Plan.Name) { Color = Color.White };
-        var parts = Chunks ? SetChunks.Split(whole) : [whole];
-        foreach (var part in parts) Scene.Create("Set").AddComponent(new MeshRenderer { Mesh = part, Material = material });
+        Scene.Create("Set").AddComponent(new MeshRenderer { Mesh = Mesh.Build(Plan.Name), Material = new Material(Plan.Name) { Color = Color.White } });
         var glow = new Material("Glow") { Color = Color.White };
         glow.SetFloat(Material.Emission, 0.95f);
         Scene.Create("Glow").AddComponent(new MeshRenderer { Mesh = Glow.Build(Plan.Name + " glow"), Material = glow });

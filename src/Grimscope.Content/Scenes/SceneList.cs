@@ -30,7 +30,7 @@ public static class SceneList
         {
             var level = i - FirstCampaignLevel + 1;
             var plan = CampaignPlans.ForIndex(i);
-            catalogue.Add($"Level{level:00}", plan != null ? LevelAssembler.Builder(plan, options.SetChunks) : s => PlaceholderScene.Build(s, $"Campaign level {level}"));
+            catalogue.Add($"Level{level:00}", plan != null ? LevelAssembler.Builder(plan) : s => PlaceholderScene.Build(s, $"Campaign level {level}"));
         }
         return catalogue;
     }

@@ -54,7 +54,6 @@ public sealed class WindowHost
             DataDir = _cl.DataDir,
             Seed = _cl.Seed,
             Showcase = _cl.Showcase,
-            SetChunks = _cl.SetChunks,
             BackendUrl = _cl.BackendUrl,
         });
         // A size given on the command line (screenshots, tests) or the window's remembered place wins over
