@@ -53,9 +53,9 @@ public sealed partial class SceneRenderer
         foreach (var (key, transforms) in _batches)
         {
             var (mesh, material) = key;
-            if (transforms.Count != 1 || mesh.TriangleCount <= GroupTriangles || UsesFill(material) || material.Shader == MaterialShader.Unlit) continue;
-            if (_partsOf.TryGetValue(mesh, out _)) continue;
             var (centre, radius) = _batchBounds[key];
+            if (transforms.Count != 1 || Groupable(mesh, radius) || UsesFill(material) || material.Shader == MaterialShader.Unlit) continue;
+            if (_partsOf.TryGetValue(mesh, out _)) continue;
             _scene.ChooseLamps(centre, radius);
             // Only a mesh larger than a lamp's reach has parts that the lamp cannot reach.
             var nearest = float.PositiveInfinity;
