@@ -35,6 +35,49 @@ public class WindowSmokeTests
         }
     }
 
+    [SkippableFact]
+    public unsafe void The_first_frame_fills_the_window_not_the_corner_it_opened_at()
+    {
+        // The window opens small and hidden, then takes its real size; a first frame drawn before the GL
+        // drawable caught up filled only the bottom-left 480x360 and left the rest black.
+        var xvfb = WindowCollection.XvfbOrSkip();
+        var dir = Directory.CreateTempSubdirectory("grimscope-firstframe-");
+        try
+        {
+            var shots = Path.Combine(dir.FullName, "shots");
+            var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
+            var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb,
+                ["-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir.FullName, "data"),
+                 "--scene", "1", "--window", "1280x720", "--screenshot-every", "5", "--screenshot-dir", shots, "--quit-after", "1"], 120_000, "the game");
+            Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+            var first = Path.Combine(shots, "shot-0000.png");
+            Assert.True(File.Exists(first), $"no first-frame screenshot\n{stderr}");
+            var image = Raylib.LoadImage(first);
+            try
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+                // The top-right quarter lies wholly outside the opening size.
+                int lit = 0, all = 0;
+                for (var y = 0; y < image.Height / 2; y++)
+                    for (var x = image.Width / 2; x < image.Width; x++, all++)
+                    {
+                        var i = (y * image.Width + x) * 4;
+                        if (bytes[i] + bytes[i + 1] + bytes[i + 2] > 24) lit++;
+                    }
+                Assert.True(lit > all / 2, $"the first frame left {all - lit} of {all} pixels of the top-right quarter black");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public async Task Without_a_display_the_game_says_so_and_exits_with_status_1()
     {

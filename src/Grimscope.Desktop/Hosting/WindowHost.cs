@@ -314,7 +314,29 @@ public sealed class WindowHost
         var y = place.Y ?? (int)origin.Y + Math.Max(0, (mh - place.Height) / 2);
         Raylib.SetWindowPosition(x, y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        AwaitFramebufferSize(place.Width, place.Height);
         _windowed = new WindowRect(place.Width, place.Height, x, y);
+    }
+
+    /// <summary>
+    /// The window system applies a resize later, and until its event arrives the GL viewport keeps the
+    /// old size: the first frame would be drawn into the small opening window's corner. Waits for that
+    /// event for a moment; a window manager that refuses the size just leaves the wait early.
+    /// </summary>
+    private static void AwaitFramebufferSize(int width, int height)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 500)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.IsWindowResized() || (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height)) break;
+            Thread.Sleep(2);
+        }
+        // The GL drawable takes its new size at the next buffer swap; without this blank frame the
+        // game's first frame would still be drawn into the old size.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
     }
 
     private static WindowRect CurrentRect()
