@@ -8,7 +8,8 @@
 #    the gallery pass (open with the camera against open without). The load average is printed beside
 #    each run: on a shared machine other work inflates every figure.
 # bench/menu-bench.sh loads [RUNS]: the background load of every trial mode and campaign level from the
-# menu (3 and 4 through the trial choice, 5-14 through the campaign button resuming them), one line each;
+# menu (3 and 4 through the trial choice, 5-14 through the campaign button resuming them), one line each, then the run's
+# longest frame of any load;
 # PACED=off measures them activated within one frame, as before pacing; REHEARSE=off without the rehearsal of the
 # level's first frame; GRIMSCOPE_BENCH_FRAMES=1 prints
 # every frame of the load (its engine and drawing parts, collections and their pause, the bar, and its span on the
@@ -52,11 +53,16 @@ for i in $(seq "$runs"); do
     continue
   fi
   if [ "$mode" = loads ]; then
+    lines=$(mktemp)
     for scene in ${SCENES:-3 4 5 6 7 8 9 10 11 12 13 14}; do
       data=$(mktemp -d)
-      window --data-dir "$data" --bench-boot --bench-load "$scene" --quit-after 60 --paced-loads "${PACED:-on}" --rehearse-loads "${REHEARSE:-on}" $profile
+      window --data-dir "$data" --bench-boot --bench-load "$scene" --quit-after 60 --paced-loads "${PACED:-on}" --rehearse-loads "${REHEARSE:-on}" $profile | tee -a "$lines"
       rm -rf "$data"
     done
+    # The run's worst: the longest frame of any of its loads, with the scene and where in the load it fell.
+    sed -nE 's/.*background load of scene ([0-9]+): .*frame of play [0-9]+\), longest ([0-9.]+) ms \(([^:]*): main thread.s cpu ([0-9.]+) ms.*/\2 ms (scene \1, \3, main thread'"'"'s cpu \4 ms)/p' "$lines" \
+      | sort -n | tail -1 | sed 's/^/bench: longest frame of any load in this run: /'
+    rm -f "$lines"
     echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
     continue
   fi

@@ -39,6 +39,7 @@ public static class LevelAssembler
 
     public static void Build(SceneContext scene, LevelPlan plan)
     {
+        ContentPrefetch.Start();
         ManagersPrefab.AddTo(scene);
         AudioManagerPrefab.Add(scene);
         scene.Create(nameof(LevelManager)).AddComponent<LevelManager>(m =>

@@ -70,8 +70,9 @@ internal static class ScopeOverlay
 
     private static Sprite? _reticle;
 
-    /// <summary>The lens picture: clear inside, a soft dark edge and black ring, crosshair with range marks.</summary>
-    private static Sprite Reticle => _reticle ??= MakeReticle();
+    /// <summary>The lens picture: clear inside, a soft dark edge and black ring, crosshair with range marks.
+    /// Made once per process; two threads that ask at once (a warm-up build, the asset prefetch) share the one kept.</summary>
+    internal static Sprite Reticle => LazyInitializer.EnsureInitialized(ref _reticle, MakeReticle);
 
     private static Sprite MakeReticle()
     {

@@ -44,6 +44,8 @@ public sealed class WindowHost
             Console.Error.WriteLine("grimscope: error: could not open a window; --headless runs the game without a window");
             return 1;
         }
+        // Behind the logo: the drawing code a level's first frames meet, compiled off the main thread.
+        DrawingCodeWarmUp.Start();
         _dataDir = Runtime.Storage.DataFolder.Resolve(_cl.DataDir);
         PlaceWindow();
         // Escape belongs to the game, not to closing the window.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Grimscope.Runtime.Rendering;
 using Mesh = Grimscope.Runtime.Rendering.Mesh;
 
@@ -77,6 +78,9 @@ public sealed class LampSplit
     /// scale), round <paramref name="lamps"/> (world positions and ranges). Only lamps whose reach touches the
     /// mesh's bounds are cut round.
     /// </summary>
+    // The cut's loops run once per mesh, in a frame of the level's activation: compiled optimised from the start
+    // (ahead of time, by the drawing code's warm-up at boot), not as first-call code that a long loop would crawl through.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static LampSplit Cut(Mesh mesh, Matrix4x4 world, IReadOnlyList<(Vector3 Position, float Range)> lamps)
     {
         Matrix4x4.Invert(world, out var toLocal);
@@ -157,6 +161,7 @@ public sealed class LampSplit
     }
 
     /// <summary>Splits a convex polygon by the plane (axis = at) into the pieces either side (one, if it does not cross).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Split(List<Vertex> polygon, int axis, float at, List<List<Vertex>> into)
     {
         bool below = false, above = false;
@@ -193,6 +198,7 @@ public sealed class LampSplit
     }
 
     /// <summary>Where an edge crosses the plane, from its lower end whichever way round it is met, so both faces of the edge agree to the bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vertex Cut(Vertex a, Vertex b, int axis, float at)
     {
         if (Component(a.Position, axis) > Component(b.Position, axis)) (a, b) = (b, a);
@@ -236,6 +242,7 @@ public sealed class LampSplit
         private readonly Dictionary<int, int> _fromSource = new();
         private readonly Dictionary<(Vector3, Vector3, Color32, Vector2), int> _made = new();
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(List<Vertex> polygon)
         {
             var first = IndexOf(polygon[0]);
@@ -250,6 +257,7 @@ public sealed class LampSplit
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private int IndexOf(Vertex v)
         {
             if (v.Source >= 0 && _fromSource.TryGetValue(v.Source, out var known)) return known;

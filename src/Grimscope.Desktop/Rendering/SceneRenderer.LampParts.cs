@@ -84,6 +84,9 @@ public sealed partial class SceneRenderer
         }
     }
 
+    /// <summary>Meshes cut so far (a count that moves on with every cut, so a rehearsal can tell whether a step cut one).</summary>
+    private int _cutsMade;
+
     private LampSplit? SplitOf(Mesh mesh, Matrix4x4 world)
     {
         if (_splits.TryGetValue(mesh, out var entry))
@@ -99,6 +102,7 @@ public sealed partial class SceneRenderer
         }
         var lamps = _scene.Lamps.Where(l => !_movingLamps.TryGetValue(l.Lamp, out _)).ToList();
         var split = LampSplit.Cut(mesh, world, lamps.Select(l => (l.Position, l.Range)).ToList());
+        _cutsMade++;
         var worth = WorthCutting(mesh, split);
         var cutRound = lamps.Where(l => split.Knows(l.Position, l.Range) >= 0).Select(l => l.Lamp).ToArray();
         _splits.AddOrUpdate(mesh, new SplitEntry(worth ? split : null, cutRound, mesh.Version, world));

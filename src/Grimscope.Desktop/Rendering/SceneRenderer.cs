@@ -201,8 +201,15 @@ public sealed partial class SceneRenderer : IDisposable
     private bool _rehearsing;
     private readonly HashSet<MeshRenderer> _rehearsalWindow = new(ReferenceEqualityComparer.Instance);
     private int _rehearsedRenderers;
-    private int _rehearsalCount = FirstRehearsalCount;
-    private const int FirstRehearsalCount = 48;
+
+    /// <summary>Renderers in the next window of the screen cameras' rehearsal; 0 for the first, which takes none.</summary>
+    private int _rehearsalCount;
+
+    /// <summary>
+    /// The window after the first: a few renderers, since the first draws of a level's lit variants cost the
+    /// most (the driver compiles each, and a large mesh near lamps is cut the first time it is drawn).
+    /// </summary>
+    public const int FirstRehearsalCount = 4;
 
     private readonly HashSet<(Mesh, Material)> _rehearsed = new();
 
@@ -246,6 +253,19 @@ public sealed partial class SceneRenderer : IDisposable
     public static readonly TimeSpan RehearsalBudget = TimeSpan.FromMilliseconds(8);
 
     /// <summary>
+    /// The renderers the next window of the screen cameras' rehearsal takes after one of <paramref name="count"/> took
+    /// <paramref name="took"/>. The first window takes none: the passes' own first uses (clear, sky, effects, bars, labels)
+    /// are a frame's work of their own. Each next one is sized to <see cref="RehearsalBudget"/> by the last one's time,
+    /// growing at most twofold, since first uses make some renderers far dearer than others.
+    /// </summary>
+    public static int NextRehearsalCount(int count, TimeSpan took)
+    {
+        if (count == 0) return FirstRehearsalCount;
+        var ms = Math.Max(0.5, took.TotalMilliseconds);
+        return (int)Math.Clamp(count * Math.Min(2.0, RehearsalBudget.TotalMilliseconds / ms), 1, 4096);
+    }
+
+    /// <summary>
     /// One part of the frame the scene would draw now, with every pixel cut away (a scissor of one
     /// pixel in a corner of each target): the same programs, targets, textures, meshes and GL state as
     /// the real frame, so that a software driver compiles its pipeline for each combination and the
@@ -280,9 +300,10 @@ public sealed partial class SceneRenderer : IDisposable
                     // The lit variants follow the shadow map of the Shadows part, rehearsed before this one.
                     if (!Shadows) _shadowThisFrame = null;
                     var renderers = system.Renderers;
-                    if (_rehearsedRenderers >= renderers.Count) _rehearsedRenderers = 0;
-                    if (_rehearsedRenderers == 0)
+                    if (_rehearsedRenderers >= renderers.Count) (_rehearsedRenderers, _rehearsalCount) = (0, 0);
+                    if (_rehearsedRenderers == 0 && _rehearsalCount == 0)
                     {
+                        SceneRehearsed = 0f;
                         _rehearsed.Clear();
                         _twinsRehearsed.Clear();
                         _rehearsedImmediate.Clear();
@@ -291,18 +312,28 @@ public sealed partial class SceneRenderer : IDisposable
                     var end = Math.Min(renderers.Count, _rehearsedRenderers + _rehearsalCount);
                     for (var i = _rehearsedRenderers; i < end; i++) _rehearsalWindow.Add(renderers[i]);
                     FrustumCulling = false;
+                    // A large mesh near lamps is cut the first time it is drawn: a step of its own, then its window's draws in the next.
+                    if (!_windowCutAhead)
+                    {
+                        _windowCutAhead = true;
+                        if (CutAhead(system, width, height, _rehearsalWindow.Contains))
+                        {
+                            done = false;
+                            break;
+                        }
+                    }
+                    _windowCutAhead = false;
                     var watch = System.Diagnostics.Stopwatch.StartNew();
                     DrawScreenCameras(engine, system, width, height, _rehearsalWindow.Contains);
                     Rlgl.DrawRenderBatchActive();
-                    // The next window sized by this one's time (first uses make some far dearer than others).
-                    var ms = Math.Max(0.5, watch.Elapsed.TotalMilliseconds);
-                    _rehearsalCount = (int)Math.Clamp(_rehearsalCount * RehearsalBudget.TotalMilliseconds / ms, 8, 4096);
+                    _rehearsalCount = NextRehearsalCount(_rehearsalCount, watch.Elapsed);
                     _rehearsedRenderers = end;
+                    SceneRehearsed = renderers.Count == 0 ? 1f : end / (float)renderers.Count;
                     done = end >= renderers.Count;
                     if (done)
                     {
                         _rehearsedRenderers = 0;
-                        _rehearsalCount = FirstRehearsalCount;
+                        _rehearsalCount = 0;
                     }
                     break;
             }
@@ -316,6 +347,33 @@ public sealed partial class SceneRenderer : IDisposable
             _rehearsing = false;
         }
         return done;
+    }
+
+    /// <summary>The share of the scene's renderers the screen cameras' rehearsal has been through in its running (or last) round.</summary>
+    public float SceneRehearsed { get; private set; }
+
+    /// <summary>The running window of the screen cameras' rehearsal has had its lamp cuts made.</summary>
+    private bool _windowCutAhead;
+
+    /// <summary>
+    /// The lamp cuts the screen cameras would make drawing <paramref name="only"/>'s renderers now, without drawing
+    /// them; true when one was made.
+    /// </summary>
+    private bool CutAhead(RenderingSystem system, int width, int height, Func<MeshRenderer, bool> only)
+    {
+        if (!LampSplitting) return false;
+        var before = _cutsMade;
+        var aspect = width / (float)Math.Max(1, height);
+        foreach (var cam in system.CamerasInDrawOrder())
+        {
+            if (cam.TargetTexture != null) continue;
+            var eye = cam.Node.Position;
+            _scene.Set(system, eye, cam, _shadowThisFrame);
+            _frustum = new Frustum(cam.ViewMatrix * cam.ProjectionMatrix(aspect));
+            CollectBatches(system, cam.CullingMask, eye, _frustum, opaqueOnly: false, only);
+            CutByLampReach();
+        }
+        return _cutsMade != before;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Grimscope.Runtime.Navigation;
 
 /// <summary>
@@ -16,6 +18,7 @@ internal sealed class CellQueue
 
     public void Clear() => _size = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Enqueue(int cell, float priority)
     {
         if (_size == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
@@ -31,6 +34,7 @@ internal sealed class CellQueue
         nodes[i] = (cell, priority);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryDequeue(out int cell)
     {
         if (_size == 0)

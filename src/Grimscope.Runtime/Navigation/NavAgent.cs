@@ -16,6 +16,10 @@ public sealed class NavAgent : Component
     private const float AvoidHorizon = 1.5f;
     private const float SameTargetDistance = 0.05f;
 
+    /// <summary>How far (metres) a destination may move from where its path was searched for and still be reached
+    /// by bending the path's last leg; further, the path is searched again.</summary>
+    private const float RetargetDistance = 1f;
+
     private readonly List<Vector3> _corners = new();
     private NavigationWorld? _world;
     private int _corner;
@@ -25,6 +29,8 @@ public sealed class NavAgent : Component
     private bool _placed;
     private NavSurface? _plannedOn;
     private int _plannedBake;
+    private Vector3 _searchedFor;
+    private bool _endsShort;
 
     public float Speed { get; set; } = 3.5f;
     public float Acceleration { get; set; } = 8f;
@@ -84,15 +90,36 @@ public sealed class NavAgent : Component
     /// <summary>Plans a path to <paramref name="target"/>; false when the agent is not on a surface.</summary>
     public bool SetDestination(Vector3 target)
     {
-        // Asked again for the same spot (a chaser re-aiming at a victim who stands still): the path in hand
-        // still leads there while the way to its next corner is open, so the search is not run again.
-        if (_hasDestination && HasPath && Vector3.DistanceSquared(target, _destination) < SameTargetDistance * SameTargetDistance
-            && Surface is { } surface && surface == _plannedOn && surface.BakeCount == _plannedBake
+        if (_hasDestination && HasPath && Surface is { } surface && surface == _plannedOn && surface.BakeCount == _plannedBake
             && surface.LineWalkable(Node.Position, _corners[_corner]))
-            return true;
+        {
+            // Asked again for the same spot (a chaser re-aiming at a victim who stands still): the path in hand
+            // still leads there while the way to its next corner is open, so the search is not run again.
+            if (Vector3.DistanceSquared(target, _destination) < SameTargetDistance * SameTargetDistance) return true;
+            // A spot a little way from where the path was searched for (a victim walking on): while the path's
+            // last leg can be bent to reach it in a straight line, it is, instead of searching again.
+            // A path that could only end short of its spot (the spot is out of reach, on a roof say) ends the
+            // same way for a spot that has moved that little: it is kept rather than searched again.
+            if (Vector3.DistanceSquared(target, _searchedFor) < RetargetDistance * RetargetDistance && (_endsShort || BendLastLeg(surface, target)))
+            {
+                _destination = target;
+                return true;
+            }
+        }
         _destination = target;
         _hasDestination = true;
         return Replan();
+    }
+
+    // The last leg runs from the corner before the end (or from the agent, on its last leg) to the end.
+    private bool BendLastLeg(NavSurface surface, Vector3 target)
+    {
+        if (!surface.IsWalkable(target)) return false;
+        var end = target with { Y = surface.HeightAt(target) };
+        var from = _corner >= _corners.Count - 1 ? Node.Position : _corners[^2];
+        if (!surface.LineWalkable(from, end)) return false;
+        _corners[^1] = end;
+        return true;
     }
 
     public void Stop() => IsStopped = true;
@@ -148,6 +175,9 @@ public sealed class NavAgent : Component
         if (!surface.FindPath(Node.Position, _destination, _corners)) return false;
         _plannedOn = surface;
         _plannedBake = surface.BakeCount;
+        _searchedFor = _destination;
+        var end = _corners[^1];
+        _endsShort = new Vector2(end.X - _destination.X, end.Z - _destination.Z).LengthSquared() > RetargetDistance * RetargetDistance;
         _corner = 1;
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Grimscope.Runtime.Physics;
 
 namespace Grimscope.Runtime.Navigation;
@@ -91,24 +92,60 @@ public sealed class NavSurface
         Depth = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / CellSize));
         _walkable = new bool[Width * Depth];
         _height = new float[Width * Depth];
-        for (var z = 0; z < Depth; z++)
+        // Each ground and obstacle visits only the cells of its own bounds (a cell or more to spare), not
+        // every cell of the surface: a cell's result is the same, as one outside a shape's bounds can
+        // neither lie inside it nor come nearer to it than the agent's radius.
+        var heights = new float[Width * Depth];
+        Array.Fill(heights, float.MinValue);
+        foreach (var (points, h) in _grounds)
         {
-            // A big surface takes long enough to bake that a paced scene build lets a frame pass now and then.
-            Engine.BuildCheckpoint();
-            for (var x = 0; x < Width; x++)
+            var lo = new Vector2(float.MaxValue);
+            var hi = new Vector2(float.MinValue);
+            foreach (var p in points) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
+            CellSpan(lo, hi, 0f, out var x0, out var z0, out var x1, out var z1);
+            // Only a cell within the bounds of an edge (grown by the agent's radius) can come nearer to that edge
+            // than the radius; the others need no distance worked out.
+            var spanWidth = x1 - x0 + 1;
+            var nearEdge = new bool[spanWidth * (z1 - z0 + 1)];
+            for (int e = 0, j = points.Length - 1; e < points.Length; j = e++)
             {
-                var i = z * Width + x;
-                var c = CellCentre(x, z);
-                var found = false;
-                var height = float.MinValue;
-                foreach (var (points, h) in _grounds)
-                    if (h > height && Inside(points, c) && EdgeDistance(points, c) >= AgentRadius) { found = true; height = h; }
-                if (found)
-                    foreach (var o in _obstacles)
-                        if (o.Bottom < height + 1.8f && o.Top > height + 0.05f && ObstacleDistance(o.Centre, o.HalfSize, o.Yaw, c) < AgentRadius) { found = false; break; }
-                _walkable[i] = found;
-                _height[i] = found ? height : 0f;
+                CellSpan(Vector2.Min(points[e], points[j]), Vector2.Max(points[e], points[j]), AgentRadius, out var ex0, out var ez0, out var ex1, out var ez1);
+                for (var z = Math.Max(ez0, z0); z <= Math.Min(ez1, z1); z++)
+                    for (var x = Math.Max(ex0, x0); x <= Math.Min(ex1, x1); x++)
+                        nearEdge[(z - z0) * spanWidth + (x - x0)] = true;
             }
+            for (var z = z0; z <= z1; z++)
+            {
+                // A big surface takes long enough to bake that a paced scene build lets a frame pass now and then.
+                Engine.BuildCheckpoint();
+                for (var x = x0; x <= x1; x++)
+                {
+                    var i = z * Width + x;
+                    if (!(h > heights[i])) continue;
+                    var c = CellCentre(x, z);
+                    if (Inside(points, c) && (!nearEdge[(z - z0) * spanWidth + (x - x0)] || EdgeDistance(points, c) >= AgentRadius)) heights[i] = h;
+                }
+            }
+        }
+        for (var i = 0; i < heights.Length; i++)
+            if (heights[i] > float.MinValue) { _walkable[i] = true; _height[i] = heights[i]; }
+        foreach (var o in _obstacles)
+        {
+            // The box's corners reach at most its half diagonal from its centre, whatever its turn.
+            var reach = o.HalfSize.Length();
+            CellSpan(o.Centre - new Vector2(reach), o.Centre + new Vector2(reach), AgentRadius, out var x0, out var z0, out var x1, out var z1);
+            for (var z = z0; z <= z1; z++)
+                for (var x = x0; x <= x1; x++)
+                {
+                    var i = z * Width + x;
+                    if (!_walkable[i]) continue;
+                    var height = _height[i];
+                    if (o.Bottom < height + 1.8f && o.Top > height + 0.05f && ObstacleDistance(o.Centre, o.HalfSize, o.Yaw, CellCentre(x, z)) < AgentRadius)
+                    {
+                        _walkable[i] = false;
+                        _height[i] = 0f;
+                    }
+                }
         }
         _clearance = Clearance();
         _search = new PathSearch(this);
@@ -162,6 +199,15 @@ public sealed class NavSurface
     }
 
     // --- Cells ---
+
+    /// <summary>The cells whose centres may lie within <paramref name="margin"/> of the box from lo to hi, clamped to the surface (a cell to spare each side).</summary>
+    private void CellSpan(Vector2 lo, Vector2 hi, float margin, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((lo.X - margin - Origin.X) / CellSize) - 1, 0, Width - 1);
+        z0 = Math.Clamp((int)MathF.Floor((lo.Y - margin - Origin.Y) / CellSize) - 1, 0, Depth - 1);
+        x1 = Math.Clamp((int)MathF.Ceiling((hi.X + margin - Origin.X) / CellSize) + 1, 0, Width - 1);
+        z1 = Math.Clamp((int)MathF.Ceiling((hi.Y + margin - Origin.Y) / CellSize) + 1, 0, Depth - 1);
+    }
 
     internal int CellCount => Width * Depth;
     internal bool Walkable(int cell) => _walkable[cell];
@@ -218,6 +264,7 @@ public sealed class NavSurface
     }
 
     /// <summary>True when the straight line from a to b stays on walkable cells (tested at points a third of a cell apart).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
         if (!IsBaked) return false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Grimscope.Runtime.Navigation;
 
@@ -10,6 +11,9 @@ namespace Grimscope.Runtime.Navigation;
 /// than the start cannot be reached: the search then heads straight for the cell of the start's region
 /// nearest to the goal, instead of combing the whole region for it (which is what made a zombie cut off
 /// from its prey cost thousands of cells, six times a second).
+///
+/// The search's hot methods are compiled optimised from their first call: a chaser plans many times a
+/// second from the start of a level, long before the runtime would otherwise tier them up.
 /// </summary>
 internal sealed class PathSearch
 {
@@ -151,6 +155,7 @@ internal sealed class PathSearch
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Run(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         var s = _surface;
@@ -243,6 +248,7 @@ internal sealed class PathSearch
     }
 
     // String pulling: from each corner go on to the last raw point of the run still in straight sight.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Smooth(List<Vector3> corners)
     {
         var s = _surface;

@@ -60,6 +60,29 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         Array.Fill(_layerCollisions, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        TrimPairSet(_world.DynamicTree, TrimmedPairSlots);
+    }
+
+    /// <summary>Slots of the broad phase's pair set at the start: room for half as many pairs before it grows.</summary>
+    internal const int TrimmedPairSlots = 2048;
+
+    /// <summary>Slots of the broad phase's pair set now.</summary>
+    internal int PairSlots => _world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>
+    /// Jitter walks every slot of its broad-phase pair set each step, and the set starts at 16384 slots
+    /// however few pairs a scene has (a level has a few hundred): the walk alone was a tenth of a headless
+    /// frame. The set is an open-addressed table that grows by doubling when half full, so starting it
+    /// smaller only changes when it grows. Its fields are Jitter's own (version 2.13); should they not be
+    /// found, the set is left as it is.
+    /// </summary>
+    private static void TrimPairSet(DynamicTree tree, int slots)
+    {
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(tree);
+        var field = set?.GetType().GetField("Slots", Any);
+        if (field?.GetValue(set) is not Array current || tree.HashSetInfo.Count != 0 || current.Length <= slots) return;
+        field.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, slots));
     }
 
     public override int Order => -100;

@@ -19,11 +19,26 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>From "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
     {
-        var h = hex.TrimStart('#');
+        // Painters call this per pixel, so it parses in place rather than through substrings.
+        var h = hex.AsSpan().TrimStart('#');
         if (h.Length is not (6 or 8)) throw new FormatException($"'{hex}' is not a colour.");
-        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
-        return FromBytes(P(0), P(2), P(4), h.Length == 8 ? P(6) : (byte)255);
+        int P(ReadOnlySpan<char> s, int i)
+        {
+            var hi = Digit(s[i]);
+            var lo = Digit(s[i + 1]);
+            if ((hi | lo) < 0) throw new FormatException($"'{hex}' is not a colour.");
+            return hi << 4 | lo;
+        }
+        return FromBytes((byte)P(h, 0), (byte)P(h, 2), (byte)P(h, 4), h.Length == 8 ? (byte)P(h, 6) : (byte)255);
     }
+
+    private static int Digit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     public Color WithAlpha(float a) => this with { A = a };
 

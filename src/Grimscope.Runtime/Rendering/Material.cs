@@ -67,12 +67,19 @@ public sealed class Material
     public int Version { get; private set; }
 
     /// <summary>The id of a property name; the same name always has the same id.</summary>
-    public static int PropertyToId(string name) => Ids.GetOrAdd(name, n =>
+    public static int PropertyToId(string name)
     {
-        var id = Ids.Count + 1;
-        Names[id] = n;
-        return id;
-    });
+        if (Ids.TryGetValue(name, out var id)) return id;
+        // Background scene builds name properties too: two new names at once must not share an id.
+        lock (Names)
+        {
+            if (Ids.TryGetValue(name, out id)) return id;
+            id = Names.Count + 1;
+            Names[id] = name;
+            Ids[name] = id;
+            return id;
+        }
+    }
 
     public static string PropertyName(int id) => Names.TryGetValue(id, out var n) ? n : $"#{id}";
 

@@ -18,8 +18,13 @@ namespace Grimscope.Runtime.Scenes;
 /// </summary>
 internal sealed class StagedActivation
 {
-    /// <summary>Shares of the load's progress (which runs to 0.9 before activation) for each stage.</summary>
-    public const float BuildFrom = 0.3f, FinishFrom = 0.7f, PrepareFrom = 0.8f, PreparedAt = 0.9f;
+    /// <summary>
+    /// Shares of the load's progress (which runs to 0.9 before activation) for each stage, after the frames each
+    /// takes in a level: the few frames of the load before activation, a build of a handful to a few dozen slices,
+    /// a frame or two of finishing, then the host's preparation, which takes the most (uploads, then the first
+    /// frame's rehearsal a step a frame), so that the bar keeps moving to the end instead of waiting near full.
+    /// </summary>
+    public const float BuildFrom = 0.1f, FinishFrom = 0.45f, PrepareFrom = 0.5f, PreparedAt = 0.9f;
 
     private enum Stage { Armed, Building, Finishing, Preparing }
 

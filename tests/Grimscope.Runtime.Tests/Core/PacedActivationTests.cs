@@ -160,6 +160,27 @@ public class PacedActivationTests
         Assert.All(uploadsPerFrame, n => Assert.InRange(n, 1, 4));
     }
 
+    /// <summary>The host's preparation takes a level's activation most frames: the bar must move through it, not wait near full.</summary>
+    [Fact]
+    public void A_long_preparation_moves_the_bar_every_frame_from_well_short_of_full()
+    {
+        var steps = 0;
+        var pacing = new SceneActivationPacing { SliceBudget = TimeSpan.FromMilliseconds(50), Clock = new SteppedClock().Read, Prepare = () => ++steps / 20f };
+        var engine = NewEngine(new List<string>(), pacing);
+        var op = LoadLevel(engine);
+        var during = new List<float>();
+        while (!op.IsDone)
+        {
+            var before = steps;
+            engine.Step(0.1f);
+            if (steps > before) during.Add(op.Progress);
+        }
+
+        Assert.Equal(20, during.Count);
+        Assert.True(during[0] <= 0.6f, $"the preparation began with the load at {during[0]:P0}");
+        for (var i = 1; i < during.Count; i++) Assert.True(during[i] > during[i - 1], $"the bar stood still at step {i} of the preparation");
+    }
+
     [Fact]
     public void A_budgeted_queue_does_at_least_one_item_a_frame_and_reports_its_share_done()
     {

@@ -78,6 +78,67 @@ public class NavAgentTests
         Assert.False(crossedWall, "the agent walked through a wall");
     }
 
+    /// <summary>A wall between the agent and its goal, and a post beside the goal; the goal then moves by the offset
+    /// (the rows within a metre that stay in sight of the last leg bend it; further, or into the post, search anew).</summary>
+    [Theory]
+    [InlineData(0.5f, 0f, true)]
+    [InlineData(-0.6f, -0.4f, true)]
+    [InlineData(-1.5f, 0f, false)]
+    [InlineData(0f, 0.6f, false)]
+    public void A_destination_moved_a_little_bends_the_last_leg_and_one_moved_further_or_out_of_reach_is_searched_anew(float dx, float dz, bool bent)
+    {
+        var (engine, host) = Field(s => s.AddObstacle(new Vector3(0f, 1f, 0f), new Vector3(8f, 2f, 1f)).AddObstacle(new Vector3(0f, 1f, 5.6f), new Vector3(0.4f, 2f, 0.4f)));
+        using var _ = host;
+        var agent = Agent(engine, "Chaser", new Vector3(0f, 0f, -5f));
+        var goal = new Vector3(0f, 0f, 5f);
+        agent.SetDestination(goal);
+        var before = agent.Path.ToArray();
+        Assert.True(before.Length >= 3, "the path should bend around the wall");
+
+        var moved = goal + new Vector3(dx, 0f, dz);
+        agent.SetDestination(moved);
+
+        var fresh = Agent(engine, "Fresh", new Vector3(0f, 0f, -5f));
+        fresh.SetDestination(moved);
+        if (bent)
+        {
+            Assert.Equal(before[..^1], agent.Path.ToArray()[..^1]);
+            Assert.Equal(moved, agent.Path[^1]);
+        }
+        else
+        {
+            // Round the other end of the wall, or to the walkable spot nearest the post: what a new search finds.
+            Assert.Equal(fresh.Path.ToArray(), agent.Path.ToArray());
+        }
+    }
+
+    /// <summary>The goal stands in a walled pen the agent cannot enter, so its path ends short at the pen's wall;
+    /// the goal then moves inside the pen by the offset.</summary>
+    [Theory]
+    [InlineData(0f, 0.6f, true)]
+    [InlineData(-1.6f, 0f, false)]
+    public void A_path_that_ends_short_of_an_unreachable_spot_is_kept_while_the_spot_moves_a_little(float dx, float dz, bool kept)
+    {
+        var (engine, host) = Field(s => s
+            .AddObstacle(new Vector3(0f, 1f, 2f), new Vector3(6f, 2f, 0.4f)).AddObstacle(new Vector3(0f, 1f, 8f), new Vector3(6f, 2f, 0.4f))
+            .AddObstacle(new Vector3(-3f, 1f, 5f), new Vector3(0.4f, 2f, 6.4f)).AddObstacle(new Vector3(3f, 1f, 5f), new Vector3(0.4f, 2f, 6.4f)));
+        using var _ = host;
+        var agent = Agent(engine, "Chaser", new Vector3(0f, 0f, -5f));
+        var goal = new Vector3(0.5f, 0f, 5f);
+        agent.SetDestination(goal);
+        var before = agent.Path.ToArray();
+        var end = before[^1];
+        Assert.True(MathF.Abs(end.X) > 3.2f || end.Z < 1.8f || end.Z > 8.2f, $"the path should end outside the pen, not at {end}");
+
+        var moved = goal + new Vector3(dx, 0f, dz);
+        agent.SetDestination(moved);
+
+        var fresh = Agent(engine, "Fresh", new Vector3(0f, 0f, -5f));
+        fresh.SetDestination(moved);
+        Assert.Equal(kept ? before : fresh.Path.ToArray(), agent.Path.ToArray());
+        Assert.NotEqual(before, fresh.Path.ToArray());
+    }
+
     [Fact]
     public void An_agent_faces_its_way_stops_on_command_and_resumes()
     {

@@ -34,6 +34,31 @@ public class RigidBodyTests
         Assert.InRange(before - bone.Node.Position.Y, 1.0f, 1.5f);
     }
 
+    /// <summary>The broad phase's pair set starts small; a heap of crates with far more overlapping pairs than
+    /// it holds grows it, and balls dropped on every crate still land on them rather than in them.</summary>
+    [Fact]
+    public void Balls_land_on_a_heap_of_crates_with_more_pairs_than_the_trimmed_pair_set_holds()
+    {
+        using var scene = new PhysicsScene();
+        Assert.Equal(PhysicsWorld.TrimmedPairSlots, scene.World.PairSlots);
+        scene.Ground();
+        // Forty crates of a row, each overlapping all the others, and a ball over each: over a thousand pairs.
+        var balls = new List<RigidBody>();
+        for (var i = 0; i < 40; i++)
+        {
+            scene.Box($"Crate {i}", new Vector3(i * 0.05f, 0.5f, 0f), new Vector3(3f, 1f, 3f));
+            var ball = scene.Engine.CreateObject($"Ball {i}");
+            ball.Node.Position = new Vector3(-0.8f + (i % 8) * 0.4f, 2f + i / 8 * 0.6f, -0.8f + (i / 8) * 0.4f);
+            ball.AddComponent<SphereCollider>(c => c.Radius = 0.15f);
+            balls.Add(ball.AddComponent<RigidBody>());
+        }
+        scene.Host.RunFor(3f);
+
+        Assert.True(scene.World.PairSlots > PhysicsWorld.TrimmedPairSlots, $"the heap should have grown the pair set ({scene.World.PairSlots} slots)");
+        foreach (var ball in balls)
+            Assert.True(ball.Position.Y > 1.1f, $"{ball.Object.Name} at {ball.Position} fell into the crates");
+    }
+
     /// <summary>A step runs without sub-steps while no dynamic body is awake; a limb made dynamic and pushed
     /// must move exactly as when some other body kept the sub-steps on all along.</summary>
     [Fact]
