@@ -56,6 +56,7 @@ public sealed class CommandLine
     /// <summary>Large lit meshes drawn as parts cut by lamp reach (on unless turned off, to compare).</summary>
     public bool LampSplit { get; private set; } = true;
 
+
     /// <summary>Background loads activate a slice per frame (on unless turned off, to measure what it saves).</summary>
     public bool PacedLoads { get; private set; } = true;
 

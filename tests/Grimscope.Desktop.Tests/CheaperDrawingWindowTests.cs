@@ -20,6 +20,8 @@ public partial class CheaperDrawingWindowTests
     // The showcase's lamp circles the set, so the parts meet it as a lamp they do not know; Elm Street's four stand still.
     [InlineData("--lamp-split", Showcase)]
     [InlineData("--lamp-split", "6")]
+    // The town square's ground is a mesh of few triangles over the whole square: cut by its four lamps all the same.
+    [InlineData("--lamp-split", "14")]
     [InlineData("--shadow-reach", Showcase)]
     [InlineData("--shadow-depth16", Showcase)]
     [InlineData("--flush-while-shading", Showcase)]

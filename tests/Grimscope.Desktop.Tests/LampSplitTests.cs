@@ -67,6 +67,18 @@ public class LampSplitTests
         Assert.True(unlitArea > 0.8f * total, $"{unlitArea:0} of {total:0} m² drawn without lamps");
     }
 
+    [Theory]
+    // A lamp over a corner of a bare 60 m ground (12 triangles): few triangles added, most of its area left unlit.
+    [InlineData(25f, 6f, true)]
+    // A lamp whose reach covers the whole ground: nothing is left unlit, nothing saved.
+    [InlineData(0f, 80f, false)]
+    public void A_ground_of_few_triangles_is_cut_when_the_cut_leaves_much_of_its_area_unlit(float at, float range, bool worth)
+    {
+        var ground = new MeshBuilder().Box(new Vector3(0f, -0.25f, 0f), new Vector3(60f, 0.5f, 60f), Color.White).Build("Ground");
+        var split = LampSplit.Cut(ground, Matrix4x4.Identity, [(new Vector3(at, 1f, at), range)]);
+        Assert.Equal(worth, SceneRenderer.WorthCutting(ground, split));
+    }
+
     [Fact]
     public void Cut_edges_are_cut_alike_on_both_faces_so_no_crack_opens()
     {

@@ -138,7 +138,7 @@ public static class CarChase
                     var ao = a + side * (s * outer) + new Vector3(0f, y, 0f);
                     var bi = b + side * (s * inner) + new Vector3(0f, y, 0f);
                     var bo = b + side * (s * outer) + new Vector3(0f, y, 0f);
-                    set.Mesh.QuadOut(ai, bi, bo, ao, a + new Vector3(0f, -5f, 0f), c);
+                    set.Flat.QuadOut(ai, bi, bo, ao, a + new Vector3(0f, -5f, 0f), c);
                 }
             }
             Band(0f, RoadHalfWidth, 0.03f, asphalt);
@@ -146,7 +146,7 @@ public static class CarChase
             if ((i / stride) % 3 == 0)
             {
                 var mid = (a + b) * 0.5f;
-                set.Mesh.Box(mid + new Vector3(0f, 0.045f, 0f), new Vector3(2.2f, 0.02f, 0.14f), line);
+                set.Flat.Box(mid + new Vector3(0f, 0.045f, 0f), new Vector3(2.2f, 0.02f, 0.14f), line);
             }
         }
         // Walkable: chunks along the road wide enough for the zombies that come out of the trees.

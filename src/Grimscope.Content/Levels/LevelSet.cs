@@ -32,6 +32,13 @@ public sealed class LevelSet
     public Engine Engine => Scene.Engine;
     public MeshBuilder Mesh { get; } = new();
     public MeshBuilder Glow { get; } = new();
+
+    /// <summary>
+    /// The ground at height 0 and what lies flat on it, up to <see cref="FlatTop"/>: drawn like the set, but it casts
+    /// no shadow (in the sun's view the ground covered the whole map, under everything else). Nothing may stand
+    /// below it: whatever casts onto water or a lower deck belongs in <see cref="Mesh"/>.
+    /// </summary>
+    public MeshBuilder Flat { get; } = new();
     private readonly List<Action<NavSurface>> _navOps = new();
 
     /// <summary>A fresh walkable surface with everything added so far, plus <paramref name="extra"/> (closed gates).</summary>
@@ -49,7 +56,7 @@ public sealed class LevelSet
     {
         var centre = new Vector3((min.X + max.X) / 2f, height - thickness / 2f, (min.Y + max.Y) / 2f);
         var size = new Vector3(max.X - min.X, thickness, max.Y - min.Y);
-        Mesh.Box(centre, size, side, top);
+        (height == 0f ? Flat : Mesh).Box(centre, size, side, top);
         Solid("Ground", centre, size, surface);
         if (walkable) Walkable(min, max, height);
         return this;
@@ -58,7 +65,7 @@ public sealed class LevelSet
     /// <summary>A strip laid on the ground (a road, a path, a pavement), drawn a little above it.</summary>
     public LevelSet Strip(Vector2 min, Vector2 max, Color color, float lift = 0.02f)
     {
-        Mesh.Box(new Vector3((min.X + max.X) / 2f, lift / 2f, (min.Y + max.Y) / 2f), new Vector3(max.X - min.X, lift, max.Y - min.Y), color);
+        (lift <= FlatTop ? Flat : Mesh).Box(new Vector3((min.X + max.X) / 2f, lift / 2f, (min.Y + max.Y) / 2f), new Vector3(max.X - min.X, lift, max.Y - min.Y), color);
         return this;
     }
 
@@ -208,12 +215,24 @@ public sealed class LevelSet
         Size = new Vector2(size * 0.6f, size), EndSize = 0.2f, StartColor = Color.FromHex("#FFD27A"), EndColor = Color.FromHex("#E0401A").WithAlpha(0f), ConeAngle = 14f, Gravity = -0.4f, Radius = 0.25f, Additive = true,
     };
 
-    /// <summary>Turns the merged set and glow meshes into the set's two renderers.</summary>
+    /// <summary>
+    /// What lies on the ground no higher than this (roads, pavements, painted lines, soil) casts a shadow that falls
+    /// on nothing the sun's depth test could tell from the face itself: it goes into <see cref="Flat"/>.
+    /// </summary>
+    public const float FlatTop = 0.06f;
+
+    /// <summary>
+    /// Turns the merged meshes into the set's renderers: the set, the ground (<see cref="Flat"/>, casting no
+    /// shadow) and the glow.
+    /// </summary>
     internal void Finish()
     {
-        Scene.Create("Set").AddComponent(new MeshRenderer { Mesh = Mesh.Build(Plan.Name), Material = new Material(Plan.Name) { Color = Color.White } });
+        var material = new Material(Plan.Name) { Color = Color.White };
+        Scene.Create("Set").AddComponent(new MeshRenderer { Mesh = Mesh.Build(Plan.Name), Material = material });
+        if (Flat.VertexCount > 0) Scene.Create("Ground").AddComponent(new MeshRenderer { Mesh = Flat.Build(Plan.Name + " ground"), Material = material, CastsShadows = false });
         var glow = new Material("Glow") { Color = Color.White };
         glow.SetFloat(Material.Emission, 0.95f);
         Scene.Create("Glow").AddComponent(new MeshRenderer { Mesh = Glow.Build(Plan.Name + " glow"), Material = glow });
     }
+
 }

@@ -49,7 +49,7 @@ internal static class PlaceKit
     /// <summary>Furrowed soil (rows along Z) between <paramref name="min"/> and <paramref name="max"/>.</summary>
     public static void Field(LevelSet set, Vector2 min, Vector2 max, string soil = "#5A4330", string crop = "#6E7A3A", float spacing = 1.4f)
     {
-        set.Mesh.Box(new Vector3((min.X + max.X) / 2f, 0.01f, (min.Y + max.Y) / 2f), new Vector3(max.X - min.X, 0.02f, max.Y - min.Y), Color.FromHex(soil));
+        set.Flat.Box(new Vector3((min.X + max.X) / 2f, 0.01f, (min.Y + max.Y) / 2f), new Vector3(max.X - min.X, 0.02f, max.Y - min.Y), Color.FromHex(soil));
         for (var x = min.X + spacing / 2f; x < max.X; x += spacing)
             set.Mesh.Box(new Vector3(x, 0.08f, (min.Y + max.Y) / 2f), new Vector3(spacing * 0.45f, 0.14f, max.Y - min.Y - 0.4f), Color.FromHex(crop));
     }

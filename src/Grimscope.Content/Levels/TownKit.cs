@@ -239,7 +239,8 @@ internal static class TownKit
 
     public static void Tree(MeshBuilder b, Vector3 at, float height, Color leaves)
     {
-        b.Cylinder(at, 0.22f, 0.16f, height * 0.45f, 5, Color.FromHex("#4A3527"));
+        // The trunk's foot is in the ground and its top inside the foliage.
+        b.Cylinder(at, 0.22f, 0.16f, height * 0.45f, 5, Color.FromHex("#4A3527"), caps: false);
         b.Cylinder(at + new Vector3(0f, height * 0.3f, 0f), height * 0.32f, 0f, height * 0.7f, 6, leaves);
         b.Cylinder(at + new Vector3(0f, height * 0.55f, 0f), height * 0.24f, 0f, height * 0.5f, 6, Color.Lerp(leaves, Color.White, 0.06f));
     }

@@ -42,7 +42,8 @@ internal sealed class ZombieMeshes
     {
         var b = new MeshBuilder();
         var skin = _look.Skin;
-        b.Cylinder(Vector3.Zero, 0.055f, 0.05f, 0.09f, 6, skin);
+        // The neck's ends are inside the collar and the head.
+        b.Cylinder(Vector3.Zero, 0.055f, 0.05f, 0.09f, 6, skin, caps: false);
         b.At(new Vector3(0f, 0.17f, 0.01f), null, new Vector3(1f, 1.12f, 1.05f)).Sphere(Vector3.Zero, 0.115f, 4, 7, skin);
         b.ResetTransform();
         // Slack jaw, hanging open.
@@ -51,8 +52,9 @@ internal sealed class ZombieMeshes
         b.Box(new Vector3(0f, 0.115f, 0.118f), new Vector3(0.08f, 0.025f, 0.02f), _blood);
         foreach (var s in new[] { -1f, 1f })
         {
-            b.Box(new Vector3(s * 0.045f, 0.19f, 0.112f), new Vector3(0.045f, 0.03f, 0.02f), _eye);
-            b.Box(new Vector3(s * 0.045f, 0.19f, 0.123f), new Vector3(0.014f, 0.014f, 0.006f), _pupil);
+            // An eye's back is inside the head; a pupil stands out of the eye by a few millimetres, so its face alone shows.
+            b.Box(new Vector3(s * 0.045f, 0.19f, 0.112f), new Vector3(0.045f, 0.03f, 0.02f), _eye, BoxFaces.All & ~BoxFaces.MinusZ);
+            b.Box(new Vector3(s * 0.045f, 0.19f, 0.123f), new Vector3(0.014f, 0.014f, 0.006f), _pupil, BoxFaces.PlusZ);
             b.Box(new Vector3(s * 0.118f, 0.17f, 0f), new Vector3(0.025f, 0.05f, 0.035f), _skinDark);
         }
         // Patchy hair on a balding scalp.
@@ -71,11 +73,12 @@ internal sealed class ZombieMeshes
             b.At(new Vector3(s * 0.2f, 0.43f, 0f), MathX.Euler(0f, 0f, 90f)).Cylinder(new Vector3(0f, -0.05f, 0f), 0.075f, 0.075f, 0.1f, 6, shirt);
         b.ResetTransform();
         // A rip across the belly with the skin showing, and old blood.
-        b.Box(new Vector3(0.05f, 0.16f, 0.112f), new Vector3(0.14f, 0.07f, 0.01f), _skinDark);
-        b.Box(new Vector3(-0.09f, 0.3f, 0.112f), new Vector3(0.09f, 0.12f, 0.008f), _blood);
-        b.Box(new Vector3(0.12f, 0.36f, -0.112f), new Vector3(0.1f, 0.1f, 0.008f), _skinDark);
+        // Their backs are inside the chest.
+        b.Box(new Vector3(0.05f, 0.16f, 0.112f), new Vector3(0.14f, 0.07f, 0.01f), _skinDark, BoxFaces.All & ~BoxFaces.MinusZ);
+        b.Box(new Vector3(-0.09f, 0.3f, 0.112f), new Vector3(0.09f, 0.12f, 0.008f), _blood, BoxFaces.All & ~BoxFaces.MinusZ);
+        b.Box(new Vector3(0.12f, 0.36f, -0.112f), new Vector3(0.1f, 0.1f, 0.008f), _skinDark, BoxFaces.All & ~BoxFaces.PlusZ);
         // Neck and collar.
-        b.Box(new Vector3(0f, 0.465f, 0f), new Vector3(0.16f, 0.03f, 0.14f), _shirtDark);
+        b.Box(new Vector3(0f, 0.465f, 0f), new Vector3(0.16f, 0.03f, 0.14f), _shirtDark, BoxFaces.All & ~BoxFaces.MinusY);
         // Ragged hem hanging over the trousers, front and back.
         for (var i = 0; i < 6; i++)
         {
@@ -103,7 +106,8 @@ internal sealed class ZombieMeshes
         // A torn short sleeve, then bare grey arm.
         b.Cylinder(new Vector3(0f, -0.12f, 0f), 0.068f, 0.07f, 0.12f, 6, _look.Shirt);
         b.Triangle(new Vector3(-0.068f, -0.12f, 0.02f), new Vector3(0.0f, -0.12f, 0.068f), new Vector3(-0.02f, -0.12f - Rip(0.03f, 0.07f), 0.06f), _look.Shirt);
-        b.Cylinder(new Vector3(0f, -UpperArmLength, 0f), 0.045f, 0.052f, UpperArmLength - 0.1f, 6, _look.Skin);
+        // Its top is inside the sleeve.
+        b.Cylinder(new Vector3(0f, -UpperArmLength, 0f), 0.045f, 0.052f, UpperArmLength - 0.1f, 6, _look.Skin, topCap: false, bottomCap: true);
         return b.Build("Zombie upper arm");
     }
 
@@ -111,7 +115,7 @@ internal sealed class ZombieMeshes
     {
         var b = new MeshBuilder();
         b.Cylinder(new Vector3(0f, -0.27f, 0f), 0.036f, 0.046f, 0.27f, 6, _look.Skin);
-        b.Box(new Vector3(0f, -0.14f, 0.035f), new Vector3(0.04f, 0.06f, 0.02f), _blood);
+        b.Box(new Vector3(0f, -0.14f, 0.035f), new Vector3(0.04f, 0.06f, 0.02f), _blood, BoxFaces.All & ~BoxFaces.MinusZ);
         return b.Build("Zombie forearm");
     }
 
@@ -121,7 +125,7 @@ internal sealed class ZombieMeshes
         b.Box(new Vector3(0f, -0.31f, 0f), new Vector3(0.075f, 0.08f, 0.035f), _skinDark);
         // Clawing fingers.
         for (var i = 0; i < 4; i++)
-            b.Box(new Vector3(-0.027f + i * 0.018f, -0.375f, 0.006f), new Vector3(0.013f, 0.06f, 0.015f), _skinDark);
+            b.Box(new Vector3(-0.027f + i * 0.018f, -0.375f, 0.006f), new Vector3(0.013f, 0.06f, 0.015f), _skinDark, BoxFaces.All & ~BoxFaces.PlusY);
         return b.Build("Zombie hand");
     }
 
@@ -148,7 +152,8 @@ internal sealed class ZombieMeshes
             b.Triangle(p1, p0, tip, trousers);
             b.Triangle(p0, p1, tip, trousers);
         }
-        b.Cylinder(new Vector3(0f, -0.42f, 0f), 0.042f, 0.05f, 0.16f, 6, _look.Skin);
+        // The bare shin's ends are inside the trouser leg and the shoe.
+        b.Cylinder(new Vector3(0f, -0.42f, 0f), 0.042f, 0.05f, 0.16f, 6, _look.Skin, caps: false);
         b.Box(new Vector3(0f, -0.45f, 0.04f), new Vector3(0.1f, 0.07f, 0.22f), _shoe);
         return b.Build("Zombie shin");
     }
@@ -174,18 +179,38 @@ internal sealed class ZombieMeshes
         return b.Build("Zombie loose leg");
     }
 
+    /// <summary>A shroom with a cap of <paramref name="cap"/>; every zombie's share one mesh a colour.</summary>
     public static Mesh Shroom(Color cap)
     {
-        var b = new MeshBuilder();
-        b.Cylinder(Vector3.Zero, 0.012f, 0.01f, 0.05f, 5, Color.FromHex("#D9CFB4"));
-        b.Cylinder(new Vector3(0f, 0.045f, 0f), 0.045f, 0.01f, 0.03f, 7, cap);
-        return b.Build("Zombie shroom");
+        lock (Shrooms)
+        {
+            if (Shrooms.TryGetValue(cap, out var mesh)) return mesh;
+            var b = new MeshBuilder();
+            // The stem's ends are in the body and under the cap; the cap's tip is a centimetre across.
+            b.Cylinder(Vector3.Zero, 0.012f, 0.01f, 0.05f, 5, Color.FromHex("#D9CFB4"), caps: false);
+            b.Cylinder(new Vector3(0f, 0.045f, 0f), 0.045f, 0.01f, 0.03f, 7, cap, topCap: false, bottomCap: true);
+            return Shrooms[cap] = b.Build("Zombie shroom");
+        }
     }
 
-    public static Mesh Shadow()
+    private static readonly Dictionary<Color, Mesh> Shrooms = new();
+
+    /// <summary>The dark disc on the ground under every zombie: its top face alone, one mesh for all.</summary>
+    public static Mesh Shadow() => SharedShadow;
+
+    private static readonly Mesh SharedShadow = BuildShadow();
+
+    private static Mesh BuildShadow()
     {
         var b = new MeshBuilder();
-        b.Cylinder(Vector3.Zero, 0.38f, 0.38f, 0.01f, 12, new Color(0f, 0f, 0f, 1f));
+        const int sides = 12;
+        var centre = new Vector3(0f, 0.01f, 0f);
+        for (var i = 0; i < sides; i++)
+        {
+            var a0 = MathF.Tau * i / sides;
+            var a1 = MathF.Tau * (i + 1) / sides;
+            b.Triangle(centre, centre + new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1)) * 0.38f, centre + new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0)) * 0.38f, new Color(0f, 0f, 0f, 1f));
+        }
         return b.Build("Zombie shadow");
     }
 }

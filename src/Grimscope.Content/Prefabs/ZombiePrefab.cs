@@ -53,10 +53,18 @@ public static class ZombiePrefab
         "HeadMesh", "LeftThighMesh", "RightThighMesh", "LeftShinMesh", "RightShinMesh", "PelvisMesh",
     ];
 
+    /// <summary>
+    /// One material for every zombie's body and shrooms (the looks are in the meshes' colours), so the renderer can
+    /// draw a horde's parts together; one-sided, since every part is a closed shape.
+    /// </summary>
+    private static readonly Material Skin = new("Zombie");
+
+    private static readonly Material ShadowMaterial = new("Zombie shadow", MaterialShader.Unlit) { Color = new Color(0f, 0f, 0f, 0.35f), Transparent = true };
+
     public static SceneObject Create(Engine engine, ZombieLook look)
     {
         var meshes = new ZombieMeshes(look);
-        var skin = new Material("Zombie " + look.Seed) { DoubleSided = true };
+        var skin = Skin;
         using (engine.BuildScope())
         {
             var root = engine.CreatePrefab("Zombie");
@@ -131,7 +139,7 @@ public static class ZombiePrefab
 
             var shadow = engine.CreateObject("Shadow", root.Node);
             shadow.Node.LocalPosition = new Vector3(0f, 0.01f, 0f);
-            shadow.AddComponent<MeshRenderer>(r => { r.Mesh = ZombieMeshes.Shadow(); r.Material = new Material("Zombie shadow", MaterialShader.Unlit) { Color = new Color(0f, 0f, 0f, 0.35f), Transparent = true }; });
+            shadow.AddComponent<MeshRenderer>(r => { r.Mesh = ZombieMeshes.Shadow(); r.Material = ShadowMaterial; });
 
             root.AddComponent<NavAgent>(a =>
             {
@@ -241,7 +249,7 @@ public static class ZombiePrefab
             shroom.Node.LocalPosition = spots[i].At;
             shroom.Node.LocalRotation = MathX.Euler(spots[i].Tilt);
             var cap = caps[i % caps.Length];
-            shroom.AddComponent<MeshRenderer>(r => { r.Mesh = ZombieMeshes.Shroom(cap); r.Material = new Material("Zombie shroom"); });
+            shroom.AddComponent<MeshRenderer>(r => { r.Mesh = ZombieMeshes.Shroom(cap); r.Material = Skin; });
             shroom.AddComponent<Shroom>();
         }
     }

@@ -18,6 +18,15 @@ public sealed partial class SceneRenderer
     /// <summary>Meshes up to this many triangles drawn alone are grouped; bigger ones cost more to move on the CPU than a draw call.</summary>
     internal const int GroupTriangles = 256;
 
+    /// <summary>
+    /// Meshes reaching further than this from their centre (a level's ground: few triangles, the whole view) are
+    /// never grouped: they want the depth pre-pass and cutting by lamp reach, as large meshes do.
+    /// </summary>
+    internal const float GroupRadius = 10f;
+
+    /// <summary>Whether a mesh drawn alone, of these bounds, is small enough to group.</summary>
+    internal static bool Groupable(Mesh mesh, float radius) => mesh.TriangleCount <= GroupTriangles && radius <= GroupRadius;
+
     private sealed class Group
     {
         public readonly MeshSoup Soup = new(lit: true);
@@ -47,8 +56,8 @@ public sealed partial class SceneRenderer
         foreach (var (key, transforms) in _batches)
         {
             var (mesh, material) = key;
-            if (transforms.Count != 1 || mesh.TriangleCount > GroupTriangles || UsesFill(material)) continue;
             var (centre, radius) = _batchBounds[key];
+            if (transforms.Count != 1 || !Groupable(mesh, radius) || UsesFill(material)) continue;
             _scene.ChooseLamps(centre, radius);
             if (!_groupOf.TryGetValue((material, _scene.ChosenKey), out var g))
             {

@@ -53,9 +53,9 @@ public sealed partial class SceneRenderer
         foreach (var (key, transforms) in _batches)
         {
             var (mesh, material) = key;
-            if (transforms.Count != 1 || mesh.TriangleCount <= GroupTriangles || UsesFill(material) || material.Shader == MaterialShader.Unlit) continue;
-            if (_partsOf.TryGetValue(mesh, out _)) continue;
             var (centre, radius) = _batchBounds[key];
+            if (transforms.Count != 1 || Groupable(mesh, radius) || UsesFill(material) || material.Shader == MaterialShader.Unlit) continue;
+            if (_partsOf.TryGetValue(mesh, out _)) continue;
             _scene.ChooseLamps(centre, radius);
             // Only a mesh larger than a lamp's reach has parts that the lamp cannot reach.
             var nearest = float.PositiveInfinity;
@@ -120,19 +120,39 @@ public sealed partial class SceneRenderer
     /// paid only on the pixels no lamp reaches: a cut is kept when it takes away at least three quarters of the
     /// mesh's lamp work (triangles times lamps) and adds at most 60% more triangles. In Elm Street the set gains
     /// half again its triangles and loses four fifths of its lamp work, and draws faster cut; the town square's
-    /// set would triple, and draws no faster.
+    /// set would triple, and draws no faster. A level's ground is a few large triangles under most of the view: a
+    /// count of its triangles says nothing of its pixels, so a cut that adds few triangles all told
+    /// (<see cref="FewAddedTriangles"/>) is kept when it takes away a quarter of the lamp work by area.
     /// </summary>
-    internal static bool WorthCutting(Mesh mesh, LampSplit split)
+    public static bool WorthCutting(Mesh mesh, LampSplit split)
     {
         if (split.Parts.Length < 2) return false;
         long before = (long)mesh.TriangleCount * Math.Min(LitScene.MaxPoints, split.LampPositions.Length);
         long after = 0, triangles = 0;
+        double areaBefore = Area(mesh) * Math.Min(LitScene.MaxPoints, split.LampPositions.Length), areaAfter = 0;
         foreach (var part in split.Parts)
         {
+            var lamps = Math.Min(LitScene.MaxPoints, System.Numerics.BitOperations.PopCount(part.Lamps));
             triangles += part.Mesh.TriangleCount;
-            after += (long)part.Mesh.TriangleCount * Math.Min(LitScene.MaxPoints, System.Numerics.BitOperations.PopCount(part.Lamps));
+            after += (long)part.Mesh.TriangleCount * lamps;
+            areaAfter += Area(part.Mesh) * lamps;
         }
-        return after * 4 <= before && triangles * 10 <= mesh.TriangleCount * 16L;
+        if (after * 4 <= before && triangles * 10 <= mesh.TriangleCount * 16L) return true;
+        return triangles - mesh.TriangleCount <= FewAddedTriangles && areaAfter * 4 <= areaBefore * 3;
+    }
+
+    /// <summary>Triangles a cut may add and cost nothing worth weighing against the lamps it saves.</summary>
+    internal const int FewAddedTriangles = 1500;
+
+    private static double Area(Mesh mesh)
+    {
+        double area = 0;
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var a = mesh.Positions[mesh.Indices[i]];
+            area += Vector3.Cross(mesh.Positions[mesh.Indices[i + 1]] - a, mesh.Positions[mesh.Indices[i + 2]] - a).Length() / 2f;
+        }
+        return area;
     }
 
     /// <summary>Whether a lamp the entry's split was cut round is now elsewhere (or reaches differently); such lamps are noted as moving.</summary>

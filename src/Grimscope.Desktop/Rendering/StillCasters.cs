@@ -45,10 +45,10 @@ public sealed class StillCasters
     /// <summary>Whether a renderer's depth is in the cache (false for anything not a caster).</summary>
     public bool IsStill(MeshRenderer r) => _entries.TryGetValue(r, out var e) && e.Still;
 
-    /// <summary>Whether a renderer casts a shadow at all: opaque, on a layer the view sees, and not flat.</summary>
+    /// <summary>Whether a renderer casts a shadow at all: not marked otherwise, opaque, on a layer the view sees, and not flat.</summary>
     public static bool Casts(MeshRenderer r, int mask)
     {
-        if (r.Mesh is not { } mesh || r.Material is not { } material || material.IsTransparent) return false;
+        if (!r.CastsShadows || r.Mesh is not { } mesh || r.Material is not { } material || material.IsTransparent) return false;
         if ((mask & (1 << (r.Object.Layer & 31))) == 0) return false;
         return HeightOf(mesh.BoundsExtents, r.Node.LocalToWorld) >= FlatHeight;
     }

@@ -64,16 +64,21 @@ public sealed class MeshBuilder
     public MeshBuilder Box(Vector3 center, Vector3 size, Color color) => Box(center, size, color, color);
 
     /// <summary>A box whose top face has its own colour (grass on earth, a roof on walls).</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, Color sides, Color top)
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color sides, Color top) => Box(center, size, sides, top, BoxFaces.All);
+
+    /// <summary>A box with only some of its faces: those that lie inside another shape cost triangles and show nothing.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, BoxFaces faces) => Box(center, size, color, color, faces);
+
+    private MeshBuilder Box(Vector3 center, Vector3 size, Color sides, Color top, BoxFaces faces)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        Quad(P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), P(-1, -1, -1), sides);   // front (-Z)
-        Quad(P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), P(1, -1, 1), sides);       // back (+Z)
-        Quad(P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), P(-1, -1, 1), sides);   // left (-X)
-        Quad(P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), P(1, -1, -1), sides);       // right (+X)
-        Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), top);         // top (+Y)
-        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), sides);   // bottom (-Y)
+        if (faces.HasFlag(BoxFaces.MinusZ)) Quad(P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), P(-1, -1, -1), sides);
+        if (faces.HasFlag(BoxFaces.PlusZ)) Quad(P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), P(1, -1, 1), sides);
+        if (faces.HasFlag(BoxFaces.MinusX)) Quad(P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), P(-1, -1, 1), sides);
+        if (faces.HasFlag(BoxFaces.PlusX)) Quad(P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), P(1, -1, -1), sides);
+        if (faces.HasFlag(BoxFaces.PlusY)) Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), top);
+        if (faces.HasFlag(BoxFaces.MinusY)) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), sides);
         return this;
     }
 
@@ -86,7 +91,11 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An upright cylinder (or a cone or frustum when the radii differ) with <paramref name="sides"/> facets.</summary>
-    public MeshBuilder Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int sides, Color color, bool caps = true)
+    public MeshBuilder Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int sides, Color color, bool caps = true) =>
+        Cylinder(baseCenter, bottomRadius, topRadius, height, sides, color, caps, caps);
+
+    /// <summary>The same with each cap on or off: a cap inside another shape (a neck in a head) costs triangles and shows nothing.</summary>
+    public MeshBuilder Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int sides, Color color, bool topCap, bool bottomCap)
     {
         sides = Math.Max(3, sides);
         var top = baseCenter + new Vector3(0, height, 0);
@@ -103,11 +112,8 @@ public sealed class MeshBuilder
             // Angles grow anticlockwise seen from above, so seen from outside t1 is right of t0.
             if (topRadius > 0f) Quad(t0, t1, b1, b0, color);
             else Triangle(t0, b1, b0, color);
-            if (caps)
-            {
-                if (topRadius > 0f) Triangle(top, t1, t0, color);
-                if (bottomRadius > 0f) Triangle(baseCenter, b0, b1, color);
-            }
+            if (topCap && topRadius > 0f) Triangle(top, t1, t0, color);
+            if (bottomCap && bottomRadius > 0f) Triangle(baseCenter, b0, b1, color);
         }
         return this;
     }

@@ -11,6 +11,9 @@ public sealed class MeshRenderer : Component
     /// <summary>The shared material: changing it changes every renderer that uses it.</summary>
     public Material? Material { get; set; }
 
+    /// <summary>Whether it is drawn into the shadow map (on unless turned off: the ground, whose shadow falls on nothing).</summary>
+    public bool CastsShadows { get; set; } = true;
+
     /// <summary>Unshared copy made on first use, like a per-object material (a health bar of one zombie).</summary>
     public Material InstanceMaterial
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Grimscope.Content.Levels;
 using Grimscope.Content.Levels.Plans;
 using Grimscope.Level;
+using Grimscope.Runtime.Rendering;
 using SurfaceType = Grimscope.Level.Type;
 
 namespace Grimscope.Tests.Level;
@@ -44,6 +45,22 @@ public sealed class LevelDataTests
         Assert.Equal(buildIndex, f.Engine.Scenes.ActiveSceneIndex);
         var surfaces = f.Engine.FindObjectsOfType<EnvironmentObject>().Select(e => e.objectType).ToHashSet();
         Assert.Equal(Enum.GetValues<SurfaceType>().ToHashSet(), surfaces);
+    }
+
+    [Theory]
+    [MemberData(nameof(Plans))]
+    public void Every_campaign_level_lays_a_ground_that_casts_no_shadow_and_holds_nothing_that_stands_up(int buildIndex)
+    {
+        using var f = new LevelFixture(buildIndex);
+        var renderers = f.Engine.FindObjectsOfType<MeshRenderer>();
+        var ground = Assert.Single(renderers, r => r.Object.Name == "Ground");
+        var set = Assert.Single(renderers, r => r.Object.Name == "Set");
+
+        Assert.False(ground.CastsShadows);
+        Assert.True(set.CastsShadows);
+        // Anything taller in the ground would lose its shadow.
+        Assert.True(ground.Mesh!.Positions.Max(p => p.Y) <= LevelSet.FlatTop, $"the ground reaches {ground.Mesh.Positions.Max(p => p.Y)} m");
+        Assert.True(set.Mesh!.Positions.Max(p => p.Y) > 1f);
     }
 
     public static TheoryData<int> Plans() => new(CampaignPlans.All.Select(p => p.BuildIndex));

@@ -1,3 +1,5 @@
+using Grimscope.Runtime;
+using Grimscope.Content.Prefabs;
 using System.Numerics;
 using Grimscope.Runtime.Animation;
 using Grimscope.Runtime.Physics;
@@ -36,6 +38,28 @@ public class ZombiePrefabTests
         Assert.Equal(10, z.GetComponentsInChildren<Joint>().Length);
         Assert.NotNull(z.GetComponent<Animator>()!.Controller);
     }
+
+    [Fact]
+    public void Zombies_of_different_looks_draw_with_one_one_sided_material_so_a_horde_is_drawn_together()
+    {
+        var engine = TestWorld.Create();
+        var a = ZombiePrefab.Create(engine, ZombieLook.Pick(3));
+        var b = ZombiePrefab.Create(engine, ZombieLook.Pick(8));
+        var opaque = a.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Concat(b.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            .Where(r => r.Material is { IsTransparent: false } m && m.Shader != MaterialShader.Unlit).ToList();
+
+        Assert.True(opaque.Count >= 2 * 16, $"only {opaque.Count} lit parts");
+        Assert.Single(opaque.Select(r => r.Material).Distinct());
+        Assert.False(opaque[0].Material!.DoubleSided);
+        // The looks differ in the meshes' colours, not in the material.
+        Assert.NotEqual(Head(a).Mesh!.Colors, Head(b).Mesh!.Colors);
+        Assert.Same(Shadow(a).Mesh, Shadow(b).Mesh);
+        Assert.Same(Shadow(a).Material, Shadow(b).Material);
+    }
+
+    private static MeshRenderer Head(SceneObject zombie) => zombie.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.Object.Name == "HeadMesh");
+
+    private static MeshRenderer Shadow(SceneObject zombie) => zombie.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.Object.Name == "Shadow");
 
     [Fact]
     public void A_shot_from_the_camera_hits_the_head_zone_of_a_standing_zombie()

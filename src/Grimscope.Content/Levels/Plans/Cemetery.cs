@@ -89,7 +89,7 @@ public static class Cemetery
             var p = new Vector3(-19f + (float)r.NextDouble() * 38f, 0f, 6f + (float)r.NextDouble() * 42f);
             if (MathF.Abs(p.X) < 4f) continue;
             set.Mesh.Box(p + new Vector3(0f, 0.35f, 0f), new Vector3(0.5f, 0.7f, 0.14f), Color.FromHex(i % 2 == 0 ? "#7E7C76" : "#8E8C86"));
-            set.Mesh.Box(p + new Vector3(0f, 0.03f, 0.9f), new Vector3(0.8f, 0.06f, 1.7f), Color.FromHex("#3E4630"));
+            set.Flat.Box(p + new Vector3(0f, 0.03f, 0.9f), new Vector3(0.8f, 0.06f, 1.7f), Color.FromHex("#3E4630"));
         }
         set.Tree(new Vector3(15f, 0f, 10f), 8f, Color.FromHex("#1E2E22"));
         set.Forest(121, 40, new Vector2(-100f, -80f), new Vector2(100f, 130f), p => MathF.Abs(p.X) < 28f && p.Y < 80f, 7f, 13f, "#26322A", "#2E3A30");

@@ -102,16 +102,16 @@ public static class ElmStreet
     {
         var length = StreetNorth - StreetSouth + 40f;
         var mid = (StreetNorth + StreetSouth) / 2f;
-        set.Mesh.Box(new Vector3(0f, -0.25f, 10f), new Vector3(200f, 0.5f, 200f), TownKit.Dirt, TownKit.Grass);
-        set.Mesh.Box(new Vector3(0f, 0.01f, mid), new Vector3(RoadHalfWidth * 2f, 0.04f, length), TownKit.Asphalt);
+        set.Flat.Box(new Vector3(0f, -0.25f, 10f), new Vector3(200f, 0.5f, 200f), TownKit.Dirt, TownKit.Grass);
+        set.Flat.Box(new Vector3(0f, 0.01f, mid), new Vector3(RoadHalfWidth * 2f, 0.04f, length), TownKit.Asphalt);
         foreach (var side in new[] { -1f, 1f })
         {
-            set.Mesh.Box(new Vector3(side * (RoadHalfWidth + 2f), 0.03f, mid), new Vector3(4f, 0.06f, length), TownKit.Pavement);
+            set.Flat.Box(new Vector3(side * (RoadHalfWidth + 2f), 0.03f, mid), new Vector3(4f, 0.06f, length), TownKit.Pavement);
             set.Mesh.Box(new Vector3(side * (RoadHalfWidth + 0.06f), 0.06f, mid), new Vector3(0.14f, 0.1f, length), TownKit.Curb);
         }
         for (var z = StreetSouth - 18f; z < StreetNorth + 18f; z += 5f)
-            set.Mesh.Box(new Vector3(0f, 0.035f, z), new Vector3(0.14f, 0.02f, 2.4f), Color.FromHex("#D8C98A"));
-        set.Mesh.Box(new Vector3(11f, 0.02f, 15.5f), new Vector3(8f, 0.04f, 4f), Color.FromHex("#3E3B38"));
+            set.Flat.Box(new Vector3(0f, 0.035f, z), new Vector3(0.14f, 0.02f, 2.4f), Color.FromHex("#D8C98A"));
+        set.Flat.Box(new Vector3(11f, 0.02f, 15.5f), new Vector3(8f, 0.04f, 4f), Color.FromHex("#3E3B38"));
 
         var lit = new Random(5);
         bool Lit(int _) => lit.NextDouble() < 0.45;

@@ -76,7 +76,7 @@ public static class GasStation
     {
         set.Ground(new Vector2(-130f, -120f), new Vector2(130f, 140f), Color.FromHex("#7A6A48"), Color.FromHex("#4E3F2E"));
         set.Strip(new Vector2(-130f, -4.5f), new Vector2(130f, 4.5f), TownKit.Asphalt, 0.03f);
-        for (var x = -120f; x < 120f; x += 6f) set.Mesh.Box(new Vector3(x, 0.045f, 0f), new Vector3(2.6f, 0.02f, 0.14f), Color.FromHex("#E2D9A8"));
+        for (var x = -120f; x < 120f; x += 6f) set.Flat.Box(new Vector3(x, 0.045f, 0f), new Vector3(2.6f, 0.02f, 0.14f), Color.FromHex("#E2D9A8"));
         set.Strip(new Vector2(-14f, 4.5f), new Vector2(16f, 28f), Color.FromHex("#8A8780"), 0.04f);
         set.Solid("Forecourt", new Vector3(0f, 0.02f, 15f), new Vector3(30f, 0.04f, 24f), SurfaceType.Concrete);
         set.Walkable(new Vector2(-60f, -5f), new Vector2(60f, 6f));

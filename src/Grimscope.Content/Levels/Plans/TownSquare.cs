@@ -83,8 +83,9 @@ public static class TownSquare
     {
         set.Ground(new Vector2(-130f, -100f), new Vector2(130f, 150f), Color.FromHex("#6E6A62"), Color.FromHex("#4A4640"), SurfaceType.Concrete);
         set.Strip(new Vector2(-26f, -6f), new Vector2(26f, 52f), Color.FromHex("#8A8276"));
-        set.Strip(new Vector2(-70f, 14f), new Vector2(70f, 28f), TownKit.Asphalt);
-        set.Strip(new Vector2(-5f, 52f), new Vector2(5f, 80f), TownKit.Asphalt);
+        // The streets lie a centimetre over the paving they cross, so the two never fight over the same depth.
+        set.Strip(new Vector2(-70f, 14f), new Vector2(70f, 28f), TownKit.Asphalt, 0.03f);
+        set.Strip(new Vector2(-5f, 52f), new Vector2(5f, 80f), TownKit.Asphalt, 0.03f);
         set.Walkable(new Vector2(-26f, -6f), new Vector2(26f, 52f));
         set.Walkable(new Vector2(-62f, 14f), new Vector2(62f, 28f));
         set.Walkable(new Vector2(-5f, 50f), new Vector2(5f, 76f));
