@@ -42,8 +42,8 @@ public sealed class CommandLine
     /// <summary>Frustum culling of renderers per camera (on unless turned off, to measure what it saves).</summary>
     public bool Culling { get; private set; } = true;
 
-    /// <summary>The still shadow casters' depth kept in a cache (off unless turned on; see the renderer's switch).</summary>
-    public bool ShadowCache { get; private set; }
+    /// <summary>The still shadow casters' depth kept in a cache (on unless turned off; see the renderer's switch).</summary>
+    public bool ShadowCache { get; private set; } = true;
 
     private readonly Dictionary<string, bool> _switches = new();
 

@@ -8,7 +8,7 @@ namespace Grimscope.Desktop.Tests;
 /// A scene drawn the cheaper ways (the still casters' depth copied from the cache, small meshes grouped into
 /// one draw, large meshes cut by lamp reach and each part lit by its own lamps alone, casters whose shadow falls
 /// outside the view left out, a 16-bit shadow map, the opaque pass handed to the driver in parts, the colour clear
-/// left to the sky) looks as it does with every caster and every mesh drawn by itself, the plain way.
+/// left to the sky, the frame drawn only where the interface leaves it open) looks as it does with every caster and every mesh drawn by itself, the plain way.
 /// Each row also requires that its saving happened, so that a picture of nothing saved cannot pass.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -27,6 +27,8 @@ public partial class CheaperDrawingWindowTests
     [InlineData("--flush-while-shading", Showcase)]
     [InlineData("--sky-covers-clear", Showcase)]
     [InlineData("--small-shadow-map", Showcase)]
+    // Through the scope, whose black surround hides nearly half the screen.
+    [InlineData("--interface-opening", "6 --bench-scope")]
     public void A_scene_drawn_the_cheaper_way_has_the_pixels_of_drawing_every_thing_by_itself(string saving, string scene)
     {
         var xvfb = WindowCollection.XvfbOrSkip();
@@ -58,6 +60,11 @@ public partial class CheaperDrawingWindowTests
             else if (saving == "--shadow-reach") Assert.True(Casters(cheapOut) < Casters(plainOut), $"no caster was left out\n{cheapOut}\n{plainOut}");
             else if (saving == "--shadow-depth16") Assert.Equal(("16-bit map", "24-bit map"), (Match(MapBits(), cheapOut), Match(MapBits(), plainOut)));
             else if (saving == "--small-shadow-map") Assert.Equal(("1536 texels", "2048 texels"), (Match(MapTexels(), cheapOut), Match(MapTexels(), plainOut)));
+            else if (saving == "--interface-opening")
+            {
+                Assert.Equal("100% of the screen drawn", Match(ScreenDrawn(), plainOut));
+                Assert.True(int.Parse(Match(ScreenDrawn(), cheapOut).Split('%')[0]) < 60, $"the frame was drawn under the scope's surround\n{cheapOut}");
+            }
             else if (saving == "--flush-while-shading")
             {
                 Assert.Equal("0 hand-overs", Match(HandOversLine(), plainOut));
@@ -112,6 +119,9 @@ public partial class CheaperDrawingWindowTests
     [GeneratedRegex(@"\d+-bit map")]
     private static partial Regex MapBits();
 
+    [GeneratedRegex(@"\d+% of the screen drawn")]
+    private static partial Regex ScreenDrawn();
+
     [GeneratedRegex(@"\d+ hand-overs")]
     private static partial Regex HandOversLine();
 
@@ -129,10 +139,12 @@ public partial class CheaperDrawingWindowTests
     {
         var shot = Path.Combine(dir, $"{onOff}.png");
         var game = Path.Combine(AppContext.BaseDirectory, "Grimscope.Desktop.dll");
+        // Each saving by itself: the cache of still casters (on by default) would take in every still caster whatever the other switch.
+        string[] cache = saving == "--shadow-cache" ? [] : ["--shadow-cache", "off"];
         var (code, stdout, stderr) = WindowCollection.RunUnderXvfb(xvfb,
             ["-s", "-screen 0 1280x1024x24", "dotnet", game, "--data-dir", Path.Combine(dir, "data-" + onOff),
              "--scene", .. scene.Split(' '), "--window", "640x360", "--fixed-step", "--seed", "3", "--shadows", "on",
-             saving, onOff, "--bench-frames", "200", "--screenshot", shot, "--at", "3"], 180_000, "the game");
+             .. cache, saving, onOff, "--bench-frames", "200", "--screenshot", shot, "--at", "3"], 180_000, "the game");
         Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
         Assert.True(File.Exists(shot), $"no screenshot was written\n{stderr}");
         return (shot, stdout);

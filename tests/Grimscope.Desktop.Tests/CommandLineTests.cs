@@ -23,10 +23,10 @@ public class CommandLineTests
     [Fact]
     public void The_rendering_bench_and_sound_options_are_read()
     {
-        var cl = CommandLine.Parse(["--shadows", "off", "--culling", "off", "--shadow-cache", "on", "--grouping", "off", "--bench-frames", "60", "--profile", "--bench-scope", "--fixed-step", "--export-sounds", "out"], out var error)!;
+        var cl = CommandLine.Parse(["--shadows", "off", "--culling", "off", "--shadow-cache", "off", "--grouping", "off", "--bench-frames", "60", "--profile", "--bench-scope", "--fixed-step", "--export-sounds", "out"], out var error)!;
         Assert.Null(error);
-        Assert.Equal((false, false, true, false, 60, true, true, true, "out"), (cl.Shadows, cl.Culling, cl.ShadowCache, cl.Grouping, cl.BenchFrames, cl.Profile, cl.BenchScope, cl.FixedStep, cl.ExportSoundsDir));
-        Assert.False(CommandLine.Parse([], out _)!.ShadowCache);
+        Assert.Equal((false, false, false, false, 60, true, true, true, "out"), (cl.Shadows, cl.Culling, cl.ShadowCache, cl.Grouping, cl.BenchFrames, cl.Profile, cl.BenchScope, cl.FixedStep, cl.ExportSoundsDir));
+        Assert.True(CommandLine.Parse([], out _)!.ShadowCache);
         Assert.True(CommandLine.Parse([], out _)!.Grouping);
         Assert.Null(CommandLine.Parse([], out _)!.Shadows);
         Assert.Equal(7, CommandLine.Parse(["--bench-boot", "--bench-load", "7"], out _, sceneCount: 15)!.BenchLoad);

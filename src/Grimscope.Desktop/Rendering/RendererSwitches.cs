@@ -18,6 +18,7 @@ public static class RendererSwitches
         ["depth-prepass"] = (r, on) => r.DepthPrepass = on,
         ["small-shadow-map"] = (r, on) => r.ShadowResolution = on ? ShadowMap.SmallSize : ShadowMap.Size,
         ["flush-while-shading"] = (r, on) => r.FlushWhileShading = on,
+        ["interface-opening"] = (r, on) => r.InterfaceOpeningEnabled = on,
     };
 
     public static IEnumerable<string> Names => Setters.Keys;

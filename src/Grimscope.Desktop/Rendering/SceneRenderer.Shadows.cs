@@ -44,11 +44,13 @@ public sealed partial class SceneRenderer
     private long _shadowFrames;
 
     /// <summary>
-    /// Keep the still casters' depth in a cache. Off by default: under software GL the copy of the cache runs
-    /// on one thread and the idle street came out 2 to 3 ms slower with it (1 ms faster scoped), and each
-    /// redraw of the cache is a 60 ms frame. Where the copy is cheap (a real GPU) it is worth turning on.
+    /// Keep the still casters' depth in a cache (on by default; off to measure what it saves). With the frame's map
+    /// at 16 bits and 1536 texels the copy is a quarter of what it was at 32 bits and 2048, and under software GL
+    /// it now costs less than drawing the buildings again: side by side in one run, Elm Street came out 5 to 8%
+    /// faster idle and 12 to 14% faster scoped, and the autopilot's levels no slower. A redraw of the cache (the view
+    /// leaves its margin, a caster starts or stops moving) is one heavier frame.
     /// </summary>
-    public bool ShadowCacheEnabled { get; set; }
+    public bool ShadowCacheEnabled { get; set; } = true;
 
     /// <summary>Bits a texel of the last frame's shadow map holds (0 before one was drawn).</summary>
     public int ShadowDepthBits => _shadowMap == null ? 0 : _shadowMap.Depth16 ? 16 : 24;

@@ -154,7 +154,52 @@ public sealed partial class SceneRenderer : IDisposable
             if (mode == BackdropMode.Hidden) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
             return;
         }
-        DrawScreenCameras(engine, system, width, height);
+        // Only a live frame: a kept copy of the screen must hold the whole of it.
+        _opening = mode == BackdropMode.Live && InterfaceOpeningEnabled
+            ? InterfaceOpening.Find(engine.TryGetSystem<Runtime.UI.UiSystem>(), width, height) : (0, 0, width, height);
+        OpenPixels = (long)_opening.Width * _opening.Height;
+        try
+        {
+            DrawScreenCameras(engine, system, width, height);
+        }
+        finally
+        {
+            _opening = (0, 0, width, height);
+        }
+    }
+
+    /// <summary>
+    /// Draw the screen cameras only where the interface leaves the screen open (on by default; off to measure what it
+    /// saves): the black all round the scope's lens hides nearly half the frame, which is then neither culled in nor shaded.
+    /// </summary>
+    public bool InterfaceOpeningEnabled { get; set; } = true;
+
+    /// <summary>Pixels of the screen the last frame's screen cameras drew in (all of them unless the interface hid some).</summary>
+    public long OpenPixels { get; private set; }
+
+    private (int X, int Y, int Width, int Height) _opening;
+
+    private bool Narrowed(int width, int height) => !_rehearsing && _opening != (0, 0, width, height);
+
+    /// <summary>Scissors the current target to the opening: <paramref name="upright"/> for a target drawn with row 0 at the top.</summary>
+    private void ScissorToOpening(int height, bool upright)
+    {
+        var (x, y, w, h) = _opening;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, upright ? y : height - (y + h), w, h);
+    }
+
+    /// <summary>
+    /// Clip space narrowed to the opening (row vectors, after the camera's projection): what lies outside it falls
+    /// outside clip space, so a frustum of the product culls to the opening alone.
+    /// </summary>
+    public static Matrix4x4 ClipToOpening((int X, int Y, int Width, int Height) opening, int width, int height)
+    {
+        float x0 = 2f * opening.X / width - 1f, x1 = 2f * (opening.X + opening.Width) / width - 1f;
+        float y0 = 1f - 2f * (opening.Y + opening.Height) / height, y1 = 1f - 2f * opening.Y / height;
+        float sx = 2f / MathF.Max(x1 - x0, 1e-6f), sy = 2f / MathF.Max(y1 - y0, 1e-6f);
+        return new Matrix4x4(sx, 0, 0, 0, 0, sy, 0, 0, 0, 0, 1, 0, -sx * (x0 + x1) * 0.5f, -sy * (y0 + y1) * 0.5f, 0, 1);
     }
 
     private void DrawTextureCameras(Engine engine, RenderingSystem system)
@@ -183,6 +228,8 @@ public sealed partial class SceneRenderer : IDisposable
         Profile?.Begin("scene");
         EnsureSceneTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
+        var narrowed = Narrowed(width, height);
+        if (narrowed) ScissorToOpening(height, upright: true);
         var any = false;
         _sceneCameras = true;
         foreach (var cam in system.CamerasInDrawOrder())
@@ -193,9 +240,20 @@ public sealed partial class SceneRenderer : IDisposable
         }
         _sceneCameras = false;
         if (!any) Raylib.ClearBackground(new RColor(12, 12, 16, 255));
+        if (narrowed)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
         Raylib.EndTextureMode();
         Profile?.Begin("grade");
+        if (narrowed) ScissorToOpening(height, upright: false);
         DrawGraded(system.Grade, width, height);
+        if (narrowed)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
     }
 
     private bool _rehearsing;
@@ -469,7 +527,10 @@ public sealed partial class SceneRenderer : IDisposable
 
         _scene.Set(system, eye, cam, _shadowThisFrame);
         _material.Maps[LitShader.ShadowMapSlot].Texture = _scene.Shadow?.Depth ?? default;
-        var frustum = new Frustum(view * cam.ProjectionMatrix(aspect));
+        var clip = view * cam.ProjectionMatrix(aspect);
+        // The screen cameras need nothing the interface hides.
+        if (_sceneCameras && Narrowed(width, height)) clip *= ClipToOpening(_opening, width, height);
+        var frustum = new Frustum(clip);
         _frustum = frustum;
         profile?.Begin("scene: collect");
         CollectBatches(system, cam.CullingMask, eye, frustum, opaqueOnly: false, only);
