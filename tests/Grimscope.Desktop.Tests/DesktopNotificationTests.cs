@@ -17,6 +17,10 @@ public class DesktopNotificationTests
     private const string MoneyChannel = "Money_channel_id";
     private const string MoneyText = "You found a box full of money. Get your reward NOW!";
 
+    // The bus's answers come back on pool threads; at the start of a full test run, with every test class
+    // starting at once, they have been seen to take over 10 s. Only a failure waits this long.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+
     private sealed class Game
     {
         public readonly ManualClock Clock = new();
@@ -42,7 +46,7 @@ public class DesktopNotificationTests
         public bool StepUntil(Func<bool> condition)
         {
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10))
+            while (watch.Elapsed < Patience)
             {
                 Engine.Step(1f / 60f);
                 if (condition()) return true;
@@ -60,14 +64,14 @@ public class DesktopNotificationTests
         using var server = await FakeNotificationService.StartAsync(bus!.Address, withActions: true);
         var game = new Game();
         using var desktop = DesktopNotifications.Attach(game.Engine, bus.Address)!;
-        Assert.True(await desktop.Ready.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(await desktop.Ready.WaitAsync(Patience));
         Assert.True(desktop.SupportsActions);
 
         var id = game.ScheduleMoneyReminder(12);
         game.Clock.Advance(12 * 3600 + 1);
         Assert.Equal(1, game.Service.Poll());
 
-        var shown = await server.Shown.Reader().WaitAsync(TimeSpan.FromSeconds(10));
+        var shown = await server.Shown.Reader().WaitAsync(Patience);
         Assert.Equal(("Grimscope", "Grimscope", MoneyText), (shown.App, shown.Summary, shown.Body));
         Assert.Contains(DesktopNotifications.CollectAction, shown.Actions);
         Assert.Null(game.Service.LastOpened); // shown is not opened: no money yet
@@ -87,17 +91,17 @@ public class DesktopNotificationTests
         using var server = await FakeNotificationService.StartAsync(bus!.Address, withActions: false);
         var game = new Game();
         using var desktop = DesktopNotifications.Attach(game.Engine, bus.Address)!;
-        Assert.True(await desktop.Ready.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(await desktop.Ready.WaitAsync(Patience));
         Assert.False(desktop.SupportsActions);
 
         var id = game.ScheduleMoneyReminder(1);
         game.Clock.Advance(3601);
         game.Service.Poll();
-        var shown = await server.Shown.Reader().WaitAsync(TimeSpan.FromSeconds(10));
+        var shown = await server.Shown.Reader().WaitAsync(Patience);
         Assert.Empty(shown.Actions); // a service without actions gets none offered
 
         game.Service.Open(id);
-        Assert.Equal(shown.Id, await server.Closed.Reader().WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(shown.Id, await server.Closed.Reader().WaitAsync(Patience));
     }
 
     [SkippableFact]
@@ -111,7 +115,7 @@ public class DesktopNotificationTests
         Skip.If(bus == null, "dbus-daemon is not installed (apt-get install dbus)");
         var game = new Game();
         using var desktop = DesktopNotifications.Attach(game.Engine, bus!.Address)!;
-        Assert.False(await desktop.Ready.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.False(await desktop.Ready.WaitAsync(Patience));
         Assert.True(game.StepUntil(() => game.Log.Contains("no desktop notification service")));
 
         // The schedule still delivers in the game.
