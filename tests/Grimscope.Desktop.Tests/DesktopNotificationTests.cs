@@ -12,13 +12,15 @@ namespace Grimscope.Desktop.Tests;
 /// Desktop notifications on a private session bus (a dbus-daemon of the test's own) with a stand-in
 /// notification service that records what it is asked to show and can press an action.
 /// </summary>
+[Collection(Name)]
 public class DesktopNotificationTests
 {
+    public const string Name = "Desktop session bus";
+
     private const string MoneyChannel = "Money_channel_id";
     private const string MoneyText = "You found a box full of money. Get your reward NOW!";
 
-    // The bus's answers come back on pool threads; at the start of a full test run, with every test class
-    // starting at once, they have been seen to take over 10 s. Only a failure waits this long.
+    // Only a failure waits this long.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
     private sealed class Game
@@ -166,6 +168,14 @@ internal sealed class PrivateBus : IDisposable
         _process.Dispose();
     }
 }
+
+/// <summary>
+/// The bus tests run apart from the parallel ones: at the start of a full run, with every test class and
+/// the other test projects starting at once, the pressed action was twice not seen within 10 s and 40 s,
+/// while alone it arrives in milliseconds.
+/// </summary>
+[CollectionDefinition(DesktopNotificationTests.Name, DisableParallelization = true)]
+public sealed class DesktopBusCollection;
 
 internal sealed record ShownNotification(uint Id, string App, string Summary, string Body, string[] Actions);
 
