@@ -2,6 +2,7 @@ using Grimscope.Content.Prefabs;
 using Grimscope.Content.Sounds;
 using Grimscope.Content.Sprites;
 using Grimscope.Content.Textures;
+using Grimscope.Runtime.Audio;
 
 namespace Grimscope.Content;
 
@@ -21,7 +22,7 @@ public static class ContentPrefetch
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
         // The longest first, so that no long one is left to start last.
         var work = new System.Collections.Concurrent.ConcurrentQueue<Action>(
-            [() => _ = SoundLibrary.Crows, () => _ = SoundLibrary.Wind, () => _ = WeaponSkinTextures.All, () => _ = ScopeOverlay.Reticle, .. Clips, .. Sprites]);
+            [() => _ = SoundLibrary.Crows, () => _ = SoundLibrary.Wind, () => _ = WeaponSkinTextures.All, () => _ = ScopeOverlay.Reticle, .. SoundLibrary.Each.Select(Make), .. Sprites]);
         // A few workers, not one thread per asset: each asset's scratch buffers are alive only while it is
         // made, so fewer at once keep the peak memory down, and the build's own thread keeps its cores.
         var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, Workers);
@@ -38,18 +39,7 @@ public static class ContentPrefetch
 
     private const int Workers = 4;
 
-    private static readonly Action[] Clips =
-    [
-        () => _ = SoundLibrary.ZombieWalkLow, () => _ = SoundLibrary.ZombieWalkRaspy, () => _ = SoundLibrary.WinSting,
-        () => _ = SoundLibrary.SniperShot, () => _ = SoundLibrary.Logo, () => _ = SoundLibrary.ZombieAttackTear,
-        () => _ = SoundLibrary.FailSting, () => _ = SoundLibrary.ZombieAttackChew, () => _ = SoundLibrary.LevelComplete,
-        () => _ = SoundLibrary.ImpactGlass, () => _ = SoundLibrary.BulletTimeIn, () => _ = SoundLibrary.PurchaseDone,
-        () => _ = SoundLibrary.ImpactMetal, () => _ = SoundLibrary.BulletTimeOut, () => _ = SoundLibrary.SniperBolt,
-        () => _ = SoundLibrary.Exhale, () => _ = SoundLibrary.Inhale, () => _ = SoundLibrary.ImpactSoil,
-        () => _ = SoundLibrary.Headshot, () => _ = SoundLibrary.Heartbeat, () => _ = SoundLibrary.Selection,
-        () => _ = SoundLibrary.ImpactConcrete, () => _ = SoundLibrary.PurchaseRefused, () => _ = SoundLibrary.BodyHit,
-        () => _ = SoundLibrary.ImpactPlastic, () => _ = SoundLibrary.ButtonClick,
-    ];
+    private static Action Make(Func<AudioClip> clip) => () => _ = clip();
 
     // The pictures a level's interface shows.
     private static readonly Action[] Sprites =

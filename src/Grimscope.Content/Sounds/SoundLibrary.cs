@@ -52,11 +52,16 @@ public static class SoundLibrary
     public static AudioClip[] Loops => [ZombieWalkLow, ZombieWalkRaspy, ZombieAttackChew, ZombieAttackTear, Heartbeat, Wind, Crows];
 
     /// <summary>Every clip, for checks and the sound gallery.</summary>
-    public static AudioClip[] All =>
+    public static AudioClip[] All => Array.ConvertAll(Each, make => make());
+
+    /// <summary>How to get each clip, in the order of <see cref="All"/>: for making them apart, several threads at once.</summary>
+    public static readonly Func<AudioClip>[] Each =
     [
-        SniperShot, SniperBolt, Inhale, Exhale, ButtonClick, Selection, PurchaseRefused, PurchaseDone,
-        LevelComplete, WinSting, FailSting, Logo, Headshot, BodyHit, ZombieWalkLow, ZombieWalkRaspy,
-        ZombieAttackChew, ZombieAttackTear, .. Impacts, BulletTimeIn, BulletTimeOut, Heartbeat, Wind, Crows,
+        () => SniperShot, () => SniperBolt, () => Inhale, () => Exhale, () => ButtonClick, () => Selection,
+        () => PurchaseRefused, () => PurchaseDone, () => LevelComplete, () => WinSting, () => FailSting, () => Logo,
+        () => Headshot, () => BodyHit, () => ZombieWalkLow, () => ZombieWalkRaspy, () => ZombieAttackChew,
+        () => ZombieAttackTear, () => ImpactSoil, () => ImpactConcrete, () => ImpactMetal, () => ImpactPlastic,
+        () => ImpactGlass, () => BulletTimeIn, () => BulletTimeOut, () => Heartbeat, () => Wind, () => Crows,
     ];
 
     private static AudioClip Get(string name, Func<float[]> recipe, bool loop = false) =>

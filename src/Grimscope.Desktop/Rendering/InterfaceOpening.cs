@@ -12,15 +12,19 @@ namespace Grimscope.Desktop.Rendering;
 /// </summary>
 public static class InterfaceOpening
 {
+    [ThreadStatic] private static List<(float X0, float Y0, float X1, float Y1)>? _bands;
+
     /// <summary>Screen pixels, x and y from the top left: the opening's left, top, width and height (the whole screen when no band cuts it).</summary>
     public static (int X, int Y, int Width, int Height) Find(UiSystem? ui, int width, int height)
     {
         if (ui == null || width <= 0 || height <= 0) return (0, 0, width, height);
-        List<(float X0, float Y0, float X1, float Y1)>? bands = null;
+        // Found every frame: the list is kept rather than made anew.
+        var bands = _bands ??= new();
+        bands.Clear();
         foreach (var batch in ui.Batches)
             foreach (var g in batch.Graphics)
-                if (Band(g) is { } b) (bands ??= new()).Add(b);
-        if (bands == null) return (0, 0, width, height);
+                if (Band(g) is { } b) bands.Add(b);
+        if (bands.Count == 0) return (0, 0, width, height);
         float x0 = 0f, y0 = 0f, x1 = width, y1 = height;
         const float slack = 0.5f;
         // Each band cuts only where it spans the whole of what is still open; one may make room for the next to.
