@@ -771,6 +771,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private const float PrepassShare = 0.1f;
 
+    /// <summary>Batches lower than this are ground (with its kerbs and mounds): the pre-pass leaves them out.</summary>
+    private const float GroundHeight = 1f;
+
     /// <summary>
     /// Whether a bounding sphere looks large from the eye (or holds it): large enough that laying down its
     /// depth first saves shading what it hides. <paramref name="cotHalfFov"/> is the projection's y scale.
@@ -845,8 +848,14 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Times the last frame handed its opaque pass over early (<see cref="FlushWhileShading"/>).</summary>
     public int HandOvers { get; private set; }
 
-    /// <summary>The depth pre-pass of the large batches (on by default; off to measure what it saves).</summary>
-    public bool DepthPrepass { get; set; } = true;
+    /// <summary>
+    /// The depth pre-pass of the large batches (off by default; on to measure it). Side by side in one run, every
+    /// level now draws as fast or faster without it: Elm Street 11.7 → 10.6 ms and the forest highway 15.6 → 15.0
+    /// even with the ground left out of it, the harbour 8.3 → 7.5, the rooftops a tie. The shading pass draws nearest
+    /// first, which hides most of what the pre-pass would, and laying down the depth of a whole set costs more than
+    /// the shading of the rest.
+    /// </summary>
+    public bool DepthPrepass { get; set; }
 
     /// <summary>
     /// Lays down the depth of the large batches (the level's buildings and ground, the horizon) before
@@ -870,6 +879,8 @@ public sealed partial class SceneRenderer : IDisposable
             // A bar may discard its empty part: it cannot promise its depth ahead. An unlit batch (the horizon)
             // costs little more to shade than to lay down, and is still hidden by the lit ones' depth.
             if (UsesFill(material) || material.Shader == MaterialShader.Unlit || !LooksLarge(bc, br, eye, cotHalfFov)) continue;
+            // The ground hides nothing drawn before it (it comes last, by the far side of its sphere) and cannot hide itself.
+            if (StillCasters.HeightOf(mesh.BoundsExtents, Matrix4x4.Transpose(_batches[key][0])) < GroundHeight) continue;
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();
