@@ -43,7 +43,12 @@ public static class HorizonKit
     public const float FarShare = 0.82f;
     public const float NearShare = 0.62f;
 
-    public static SceneObject Build(SceneContext scene, Vector3 viewPosition, HorizonStyle style)
+    /// <param name="covered">
+    /// Fields of the level's own ground (x and z, tops at height 0 or above): the skirt is left out under them, where
+    /// it could never show. Under software GL every pixel of it was still rasterised and depth-tested, half the
+    /// screen in most views.
+    /// </param>
+    public static SceneObject Build(SceneContext scene, Vector3 viewPosition, HorizonStyle style, IReadOnlyList<(Vector2 Min, Vector2 Max)>? covered = null)
     {
         var rendering = scene.Engine.GetSystem<RenderingSystem>();
         var fogEnd = rendering.FogEnabled && rendering.FogEnd > rendering.FogStart ? rendering.FogEnd : 200f;
@@ -56,7 +61,7 @@ public static class HorizonKit
 
         // Ground out to the far ring, just under the level's own ground, so no edge of the set shows.
         var groundColour = Color.Lerp(rendering.AmbientGround, fog, 0.55f);
-        Disc(b, centre + new Vector3(0f, -0.35f, 0f), far + 6f, 48, groundColour);
+        Disc(b, centre + new Vector3(0f, -0.35f, 0f), far + 6f, 48, groundColour, covered ?? []);
 
         var farColour = Color.Lerp(style.Colour, fog, 0.6f);
         var nearColour = Color.Lerp(style.Colour, fog, 0.3f);
@@ -131,14 +136,77 @@ public static class HorizonKit
         }
     }
 
-    private static void Disc(MeshBuilder b, Vector3 centre, float radius, int segments, Color colour)
+    /// <summary>A flat disc as a fan of triangles, without what lies inside any of the <paramref name="holes"/>.</summary>
+    public static void Disc(MeshBuilder b, Vector3 centre, float radius, int segments, Color colour, IReadOnlyList<(Vector2 Min, Vector2 Max)> holes)
     {
+        var pieces = new List<List<Vector2>>();
+        var next = new List<List<Vector2>>();
         for (var i = 0; i < segments; i++)
         {
             var a0 = i * MathF.Tau / segments;
             var a1 = (i + 1) * MathF.Tau / segments;
-            b.Triangle(centre, Ring(centre, a1, radius), Ring(centre, a0, radius), colour);
+            var p0 = Ring(centre, a0, radius);
+            var p1 = Ring(centre, a1, radius);
+            pieces.Clear();
+            pieces.Add([new(centre.X, centre.Z), new(p1.X, p1.Z), new(p0.X, p0.Z)]);
+            foreach (var hole in holes)
+            {
+                next.Clear();
+                foreach (var piece in pieces) Subtract(piece, hole.Min, hole.Max, next);
+                (pieces, next) = (next, pieces);
+            }
+            foreach (var piece in pieces)
+                for (var k = 1; k + 1 < piece.Count; k++)
+                    b.Triangle(At(piece[0]), At(piece[k]), At(piece[k + 1]), colour);
         }
+
+        Vector3 At(Vector2 p) => new(p.X, centre.Y, p.Y);
+    }
+
+    /// <summary>
+    /// The convex polygon <paramref name="polygon"/> less the rectangle, as up to four convex pieces in the same winding:
+    /// the parts left of it, right of it, and in its column in front of and behind it.
+    /// </summary>
+    private static void Subtract(List<Vector2> polygon, Vector2 min, Vector2 max, List<List<Vector2>> into)
+    {
+        Keep(Clip(polygon, -1f, 0f, -min.X));
+        Keep(Clip(polygon, 1f, 0f, max.X));
+        var column = Clip(Clip(polygon, 1f, 0f, min.X), -1f, 0f, -max.X);
+        Keep(Clip(column, 0f, -1f, -min.Y));
+        Keep(Clip(column, 0f, 1f, max.Y));
+
+        void Keep(List<Vector2> piece)
+        {
+            if (piece.Count >= 3 && Area(piece) > 1e-4f) into.Add(piece);
+        }
+    }
+
+    /// <summary>The part of a convex polygon where nx·x + nz·z ≥ d.</summary>
+    private static List<Vector2> Clip(List<Vector2> polygon, float nx, float nz, float d)
+    {
+        var result = new List<Vector2>(polygon.Count + 1);
+        for (var i = 0; i < polygon.Count; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Count];
+            var da = nx * a.X + nz * a.Y - d;
+            var db = nx * b.X + nz * b.Y - d;
+            if (da >= 0f) result.Add(a);
+            if ((da >= 0f) != (db >= 0f)) result.Add(Vector2.Lerp(a, b, da / (da - db)));
+        }
+        return result;
+    }
+
+    private static float Area(List<Vector2> polygon)
+    {
+        var twice = 0f;
+        for (var i = 0; i < polygon.Count; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Count];
+            twice += a.X * b.Y - b.X * a.Y;
+        }
+        return MathF.Abs(twice) / 2f;
     }
 
     private static Vector3 Ring(Vector3 centre, float angle, float radius) =>

@@ -119,7 +119,7 @@ public static class LevelAssembler
         var light = plan.Light;
         // Every level gets a horizon; a plan without its own height takes the kit's rolling hills.
         var height = light.HorizonHeight > 0f ? light.HorizonHeight : 9f;
-        HorizonKit.Build(set.Scene, plan.View.Position, HorizonStyle.Hills(light.Horizon, height, plan.BuildIndex));
+        HorizonKit.Build(set.Scene, plan.View.Position, HorizonStyle.Hills(light.Horizon, height, plan.BuildIndex), set.Grounds);
     }
 
     private static void Lamps(LevelSet set, LampSpot[] lamps)

@@ -51,12 +51,18 @@ public sealed class LevelSet
         return nav;
     }
 
+    private readonly List<(Vector2 Min, Vector2 Max)> _grounds = new();
+
+    /// <summary>The fields of ground laid so far whose top is at height 0 or above (x and z): what covers the horizon's skirt.</summary>
+    public IReadOnlyList<(Vector2 Min, Vector2 Max)> Grounds => _grounds;
+
     /// <summary>A flat field of ground, its top at <paramref name="height"/>, that shots land in; walkable when asked.</summary>
     public LevelSet Ground(Vector2 min, Vector2 max, Color top, Color side, SurfaceType surface = SurfaceType.Soil, bool walkable = false, float height = 0f, float thickness = 0.5f)
     {
         var centre = new Vector3((min.X + max.X) / 2f, height - thickness / 2f, (min.Y + max.Y) / 2f);
         var size = new Vector3(max.X - min.X, thickness, max.Y - min.Y);
         (height == 0f ? Flat : Mesh).Box(centre, size, side, top);
+        if (height >= 0f) _grounds.Add((min, max));
         Solid("Ground", centre, size, surface);
         if (walkable) Walkable(min, max, height);
         return this;
