@@ -228,17 +228,31 @@ public sealed class LevelSet
     public const float FlatTop = 0.06f;
 
     /// <summary>
+    /// Whether the set and the ground are drawn as spatial chunks (<see cref="SetChunks"/>): where the view rides along
+    /// them (the car chase), so that culling drops what it has left behind and the car's headlights light only the
+    /// chunks near it. Side by side, the forest highway drew in 11.8–12.1 ms a frame chunked against 13.9–15.1 whole.
+    /// Over a still view the whole set stays in sight and the chunks only add draws: Elm Street, the farm road, the
+    /// cemetery and the town square each drew about 0.5 ms slower chunked.
+    /// </summary>
+    public bool InChunks => Plan.Car != null;
+
+    /// <summary>
     /// Turns the merged meshes into the set's renderers: the set, the ground (<see cref="Flat"/>, casting no
-    /// shadow) and the glow.
+    /// shadow) and the glow; the first two in chunks when <see cref="InChunks"/>.
     /// </summary>
     internal void Finish()
     {
         var material = new Material(Plan.Name) { Color = Color.White };
-        Scene.Create("Set").AddComponent(new MeshRenderer { Mesh = Mesh.Build(Plan.Name), Material = material });
-        if (Flat.VertexCount > 0) Scene.Create("Ground").AddComponent(new MeshRenderer { Mesh = Flat.Build(Plan.Name + " ground"), Material = material, CastsShadows = false });
+        foreach (var part in Parts(Mesh.Build(Plan.Name)))
+            Scene.Create("Set").AddComponent(new MeshRenderer { Mesh = part, Material = material });
+        if (Flat.VertexCount > 0)
+            foreach (var part in Parts(Flat.Build(Plan.Name + " ground")))
+                Scene.Create("Ground").AddComponent(new MeshRenderer { Mesh = part, Material = material, CastsShadows = false });
         var glow = new Material("Glow") { Color = Color.White };
         glow.SetFloat(Material.Emission, 0.95f);
         Scene.Create("Glow").AddComponent(new MeshRenderer { Mesh = Glow.Build(Plan.Name + " glow"), Material = glow });
+
+        Mesh[] Parts(Mesh whole) => InChunks ? SetChunks.Split(whole) : [whole];
     }
 
 }

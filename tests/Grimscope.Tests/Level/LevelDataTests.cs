@@ -53,14 +53,18 @@ public sealed class LevelDataTests
     {
         using var f = new LevelFixture(buildIndex);
         var renderers = f.Engine.FindObjectsOfType<MeshRenderer>();
-        var ground = Assert.Single(renderers, r => r.Object.Name == "Ground");
-        var set = Assert.Single(renderers, r => r.Object.Name == "Set");
+        var grounds = renderers.Where(r => r.Object.Name == "Ground").ToList();
+        var sets = renderers.Where(r => r.Object.Name == "Set").ToList();
+        // One of each, but where the view rides along the set: then both come in chunks.
+        var chunked = f.Engine.FindObjectsOfType<CarController>().Any();
+        Assert.True(chunked ? grounds.Count > 1 && sets.Count > 1 : grounds.Count == 1 && sets.Count == 1, $"{grounds.Count} grounds, {sets.Count} sets");
 
-        Assert.False(ground.CastsShadows);
-        Assert.True(set.CastsShadows);
+        Assert.All(grounds, g => Assert.False(g.CastsShadows));
+        Assert.All(sets, s => Assert.True(s.CastsShadows));
         // Anything taller in the ground would lose its shadow.
-        Assert.True(ground.Mesh!.Positions.Max(p => p.Y) <= LevelSet.FlatTop, $"the ground reaches {ground.Mesh.Positions.Max(p => p.Y)} m");
-        Assert.True(set.Mesh!.Positions.Max(p => p.Y) > 1f);
+        var top = grounds.Max(g => g.Mesh!.Positions.Max(p => p.Y));
+        Assert.True(top <= LevelSet.FlatTop, $"the ground reaches {top} m");
+        Assert.True(sets.Max(s => s.Mesh!.Positions.Max(p => p.Y)) > 1f);
     }
 
     public static TheoryData<int> Plans() => new(CampaignPlans.All.Select(p => p.BuildIndex));
