@@ -63,9 +63,10 @@ public class DrawingCodeWarmUpTests
     [Fact]
     public void Every_method_of_the_drawing_code_is_prepared()
     {
-        var types = DrawingCodeWarmUp.DrawingTypes(typeof(SceneRenderer).Assembly).ToList();
+        var types = DrawingCodeWarmUp.DrawingTypes(typeof(SceneRenderer).Assembly).Concat(DrawingCodeWarmUp.SharedDrawingTypes).ToList();
         Assert.Contains(typeof(SceneRenderer), types);
         Assert.Contains(typeof(Ui.UiScreenPass), types);
+        Assert.Contains(typeof(Grimscope.Runtime.Rendering.MeshCut.Builder), types);
         var methods = DrawingCodeWarmUp.Methods(types).ToList();
         Assert.Equal(methods.Count, DrawingCodeWarmUp.Prepare(types));
     }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Grimscope.Runtime.Rendering;
 
 namespace Grimscope.Desktop.Hosting;
 
@@ -23,7 +24,7 @@ public static class DrawingCodeWarmUp
     public static Task<int> Start()
     {
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() => done.SetResult(Prepare(DrawingTypes(typeof(DrawingCodeWarmUp).Assembly))))
+        var thread = new Thread(() => done.SetResult(Prepare(DrawingTypes(typeof(DrawingCodeWarmUp).Assembly).Concat(SharedDrawingTypes))))
         {
             IsBackground = true,
             Name = "drawing code warm-up",
@@ -31,6 +32,9 @@ public static class DrawingCodeWarmUp
         thread.Start();
         return done.Task;
     }
+
+    /// <summary>Drawing code kept in the runtime, where the level builders use it too: the cut of large meshes by lamp reach.</summary>
+    public static IEnumerable<Type> SharedDrawingTypes => typeof(MeshCut).GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).Prepend(typeof(MeshCut));
 
     /// <summary>The drawing types of <paramref name="assembly"/>, nested ones (closures, iterators) with their outer type.</summary>
     public static IEnumerable<Type> DrawingTypes(Assembly assembly) =>

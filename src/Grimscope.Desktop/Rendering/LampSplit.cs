@@ -62,17 +62,6 @@ public sealed class LampSplit
         return -1;
     }
 
-    private struct Vertex
-    {
-        public Vector3 Position;
-        public Vector3 Normal;
-        public Vector4 Color;
-        public Vector2 Uv;
-
-        /// <summary>The source vertex it is, or -1 for one made by a cut.</summary>
-        public int Source;
-    }
-
     /// <summary>
     /// Cuts <paramref name="mesh"/>, placed by <paramref name="world"/> (rotation, translation and a uniform
     /// scale), round <paramref name="lamps"/> (world positions and ranges). Only lamps whose reach touches the
@@ -110,28 +99,18 @@ public sealed class LampSplit
             var at = new SortedSet<float>();
             for (var i = 0; i < centres.Count; i++)
             {
-                at.Add(Component(centres[i], axis) - radii[i]);
-                at.Add(Component(centres[i], axis) + radii[i]);
+                at.Add(MeshCut.Component(centres[i], axis) - radii[i]);
+                at.Add(MeshCut.Component(centres[i], axis) + radii[i]);
             }
             foreach (var a in at) planes.Add((axis, a));
         }
 
-        var builders = new Dictionary<ulong, PartBuilder>();
-        var polygon = new List<Vertex>();
-        var pieces = new List<List<Vertex>>();
-        var next = new List<List<Vertex>>();
+        var builders = new Dictionary<ulong, MeshCut.Builder>();
+        var pieces = new List<List<MeshCut.Vertex>>();
+        var spare = new List<List<MeshCut.Vertex>>();
         for (var t = 0; t < mesh.Indices.Length; t += 3)
         {
-            pieces.Clear();
-            polygon = new List<Vertex>(3);
-            for (var k = 0; k < 3; k++) polygon.Add(VertexOf(mesh, mesh.Indices[t + k]));
-            pieces.Add(polygon);
-            foreach (var (axis, at) in planes)
-            {
-                next.Clear();
-                foreach (var piece in pieces) Split(piece, axis, at, next);
-                (pieces, next) = (next, pieces);
-            }
+            MeshCut.Pieces(mesh, t, planes, ref pieces, ref spare);
             foreach (var piece in pieces)
             {
                 if (piece.Count < 3) continue;
@@ -143,81 +122,18 @@ public sealed class LampSplit
                     var reach = radii[i] * 1.0001f;
                     if (DistanceSquaredToBox(centres[i], pmin, pmax) <= reach * reach) mask |= 1UL << i;
                 }
-                if (!builders.TryGetValue(mask, out var builder)) builders[mask] = builder = new PartBuilder();
+                if (!builders.TryGetValue(mask, out var builder)) builders[mask] = builder = new MeshCut.Builder();
                 builder.Add(piece);
             }
         }
         var ordered = builders.OrderBy(b => b.Key).ToArray();
         var parts = ordered.Select(b => new Part(b.Value.Build($"{mesh.Name} (lamps {b.Key:x})"), b.Key)).ToArray();
-        var whole = new PartBuilder();
+        var whole = new MeshCut.Builder();
         foreach (var part in parts) whole.Append(part.Mesh);
         return new LampSplit(mesh, world, worldPositions.ToArray(), worldRanges.ToArray(), parts, whole.Build($"{mesh.Name} (cut)"));
     }
 
-    private static Vertex VertexOf(Mesh mesh, int i)
-    {
-        var c = mesh.Colors[i];
-        return new Vertex { Position = mesh.Positions[i], Normal = mesh.Normals[i], Color = new Vector4(c.R, c.G, c.B, c.A), Uv = mesh.Uvs[i], Source = i };
-    }
-
-    /// <summary>Splits a convex polygon by the plane (axis = at) into the pieces either side (one, if it does not cross).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Split(List<Vertex> polygon, int axis, float at, List<List<Vertex>> into)
-    {
-        bool below = false, above = false;
-        foreach (var v in polygon)
-        {
-            var d = Component(v.Position, axis);
-            below |= d < at;
-            above |= d > at;
-        }
-        if (!(below && above))
-        {
-            into.Add(polygon);
-            return;
-        }
-        var low = new List<Vertex>(polygon.Count + 1);
-        var high = new List<Vertex>(polygon.Count + 1);
-        for (var i = 0; i < polygon.Count; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Count];
-            var da = Component(a.Position, axis);
-            var db = Component(b.Position, axis);
-            if (da <= at) low.Add(a);
-            if (da >= at) high.Add(a);
-            if ((da < at && db > at) || (da > at && db < at))
-            {
-                var cut = Cut(a, b, axis, at);
-                low.Add(cut);
-                high.Add(cut);
-            }
-        }
-        into.Add(low);
-        into.Add(high);
-    }
-
-    /// <summary>Where an edge crosses the plane, from its lower end whichever way round it is met, so both faces of the edge agree to the bit.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Vertex Cut(Vertex a, Vertex b, int axis, float at)
-    {
-        if (Component(a.Position, axis) > Component(b.Position, axis)) (a, b) = (b, a);
-        var t = (at - Component(a.Position, axis)) / (Component(b.Position, axis) - Component(a.Position, axis));
-        var p = a.Position + (b.Position - a.Position) * t;
-        p = axis switch { 0 => p with { X = at }, 1 => p with { Y = at }, _ => p with { Z = at } };
-        return new Vertex
-        {
-            Position = p,
-            Normal = a.Normal + (b.Normal - a.Normal) * t,
-            Color = a.Color + (b.Color - a.Color) * t,
-            Uv = a.Uv + (b.Uv - a.Uv) * t,
-            Source = -1,
-        };
-    }
-
-    private static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
-
-    private static (Vector3 Min, Vector3 Max) BoundsOf(List<Vertex> polygon)
+    private static (Vector3 Min, Vector3 Max) BoundsOf(List<MeshCut.Vertex> polygon)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -230,63 +146,4 @@ public sealed class LampSplit
     }
 
     private static float DistanceSquaredToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
-
-    /// <summary>One part's vertices and triangles; source vertices that come through uncut stay shared, and so do equal vertices made by cuts.</summary>
-    private sealed class PartBuilder
-    {
-        private readonly List<Vector3> _positions = new();
-        private readonly List<Vector3> _normals = new();
-        private readonly List<Color32> _colors = new();
-        private readonly List<Vector2> _uvs = new();
-        private readonly List<int> _indices = new();
-        private readonly Dictionary<int, int> _fromSource = new();
-        private readonly Dictionary<(Vector3, Vector3, Color32, Vector2), int> _made = new();
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Add(List<Vertex> polygon)
-        {
-            var first = IndexOf(polygon[0]);
-            for (var i = 1; i + 1 < polygon.Count; i++)
-            {
-                var (b, c) = (polygon[i], polygon[i + 1]);
-                // A polygon whose corners all lie on one line (a sliver from a cut along an edge) covers no pixel.
-                if (Vector3.Cross(b.Position - polygon[0].Position, c.Position - polygon[0].Position) == Vector3.Zero) continue;
-                _indices.Add(first);
-                _indices.Add(IndexOf(b));
-                _indices.Add(IndexOf(c));
-            }
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private int IndexOf(Vertex v)
-        {
-            if (v.Source >= 0 && _fromSource.TryGetValue(v.Source, out var known)) return known;
-            var c = v.Color;
-            var color = new Color32(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
-            var key = (v.Position, v.Normal, color, v.Uv);
-            if (v.Source < 0 && _made.TryGetValue(key, out known)) return known;
-            var index = _positions.Count;
-            _positions.Add(v.Position);
-            _normals.Add(v.Normal);
-            _colors.Add(color);
-            _uvs.Add(v.Uv);
-            if (v.Source >= 0) _fromSource[v.Source] = index;
-            else _made[key] = index;
-            return index;
-        }
-
-        private static byte ToByte(float f) => (byte)Math.Clamp(MathF.Round(f), 0f, 255f);
-
-        public void Append(Mesh mesh)
-        {
-            var offset = _positions.Count;
-            _positions.AddRange(mesh.Positions);
-            _normals.AddRange(mesh.Normals);
-            _colors.AddRange(mesh.Colors);
-            _uvs.AddRange(mesh.Uvs);
-            foreach (var i in mesh.Indices) _indices.Add(offset + i);
-        }
-
-        public Mesh Build(string name) => new(name, _positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _uvs.ToArray(), _indices.ToArray());
-    }
 }
