@@ -43,9 +43,12 @@ public static class HorizonKit
     public const float FarShare = 0.82f;
     public const float NearShare = 0.62f;
 
+    /// <summary>How far under the level's ground (height 0) the skirt of ground out to the far ring lies.</summary>
+    public const float SkirtDepth = 0.35f;
+
     /// <param name="covered">
-    /// Fields of the level's own ground (x and z, tops at height 0 or above): the skirt is left out under them, where
-    /// it could never show. Under software GL every pixel of it was still rasterised and depth-tested, half the
+    /// Fields of the level's own ground (x and z) whose solid reaches from height 0 or above down past the skirt: it is
+    /// left out inside them, where it could never show. Under software GL every pixel of it was still rasterised and depth-tested, half the
     /// screen in most views.
     /// </param>
     public static SceneObject Build(SceneContext scene, Vector3 viewPosition, HorizonStyle style, IReadOnlyList<(Vector2 Min, Vector2 Max)>? covered = null)
@@ -61,7 +64,7 @@ public static class HorizonKit
 
         // Ground out to the far ring, just under the level's own ground, so no edge of the set shows.
         var groundColour = Color.Lerp(rendering.AmbientGround, fog, 0.55f);
-        Disc(b, centre + new Vector3(0f, -0.35f, 0f), far + 6f, 48, groundColour, covered ?? []);
+        Disc(b, centre + new Vector3(0f, -SkirtDepth, 0f), far + 6f, 48, groundColour, covered ?? []);
 
         var farColour = Color.Lerp(style.Colour, fog, 0.6f);
         var nearColour = Color.Lerp(style.Colour, fog, 0.3f);

@@ -53,7 +53,7 @@ public sealed class LevelSet
 
     private readonly List<(Vector2 Min, Vector2 Max)> _grounds = new();
 
-    /// <summary>The fields of ground laid so far whose top is at height 0 or above (x and z): what covers the horizon's skirt.</summary>
+    /// <summary>The fields of ground laid so far (x and z) that hold the horizon's skirt inside them: tops at height 0 or above, reaching down past it.</summary>
     public IReadOnlyList<(Vector2 Min, Vector2 Max)> Grounds => _grounds;
 
     /// <summary>A flat field of ground, its top at <paramref name="height"/>, that shots land in; walkable when asked.</summary>
@@ -62,7 +62,8 @@ public sealed class LevelSet
         var centre = new Vector3((min.X + max.X) / 2f, height - thickness / 2f, (min.Y + max.Y) / 2f);
         var size = new Vector3(max.X - min.X, thickness, max.Y - min.Y);
         (height == 0f ? Flat : Mesh).Box(centre, size, side, top);
-        if (height >= 0f) _grounds.Add((min, max));
+        // A raised field leaves room under it where the skirt still shows.
+        if (height >= 0f && height - thickness <= -HorizonKit.SkirtDepth) _grounds.Add((min, max));
         Solid("Ground", centre, size, surface);
         if (walkable) Walkable(min, max, height);
         return this;
