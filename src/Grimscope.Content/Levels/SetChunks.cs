@@ -37,22 +37,15 @@ public static class SetChunks
 
         var builders = new MeshCut.Builder[nx * nz];
         for (var i = 0; i < builders.Length; i++) builders[i] = new MeshCut.Builder();
-        var pieces = new List<List<MeshCut.Vertex>>();
-        var spare = new List<List<MeshCut.Vertex>>();
-        for (var t = 0; t < mesh.Indices.Length; t += 3)
+        MeshCut.EachPiece(mesh, planes, piece =>
         {
-            MeshCut.Pieces(mesh, t, planes, ref pieces, ref spare);
-            foreach (var piece in pieces)
-            {
-                if (piece.Count < 3) continue;
-                var centre = Vector3.Zero;
-                foreach (var v in piece) centre += v.Position;
-                centre /= piece.Count;
-                var cx = Math.Clamp((int)((centre.X - min.X) / cell.X), 0, nx - 1);
-                var cz = Math.Clamp((int)((centre.Z - min.Z) / cell.Y), 0, nz - 1);
-                builders[cz * nx + cx].Add(piece);
-            }
-        }
+            var centre = Vector3.Zero;
+            foreach (var v in piece) centre += v.Position;
+            centre /= piece.Count;
+            var cx = Math.Clamp((int)((centre.X - min.X) / cell.X), 0, nx - 1);
+            var cz = Math.Clamp((int)((centre.Z - min.Z) / cell.Y), 0, nz - 1);
+            builders[cz * nx + cx].Add(piece);
+        });
         var parts = new List<Mesh>();
         for (var i = 0; i < builders.Length; i++)
             if (!builders[i].Empty) parts.Add(builders[i].Build($"{mesh.Name} ({i % nx},{i / nx})"));

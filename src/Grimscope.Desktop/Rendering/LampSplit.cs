@@ -106,26 +106,19 @@ public sealed class LampSplit
         }
 
         var builders = new Dictionary<ulong, MeshCut.Builder>();
-        var pieces = new List<List<MeshCut.Vertex>>();
-        var spare = new List<List<MeshCut.Vertex>>();
-        for (var t = 0; t < mesh.Indices.Length; t += 3)
+        MeshCut.EachPiece(mesh, planes, piece =>
         {
-            MeshCut.Pieces(mesh, t, planes, ref pieces, ref spare);
-            foreach (var piece in pieces)
+            var (pmin, pmax) = BoundsOf(piece);
+            ulong mask = 0;
+            for (var i = 0; i < centres.Count; i++)
             {
-                if (piece.Count < 3) continue;
-                var (pmin, pmax) = BoundsOf(piece);
-                ulong mask = 0;
-                for (var i = 0; i < centres.Count; i++)
-                {
-                    // A hair over the range, so that rounding never drops a lamp that reaches an edge.
-                    var reach = radii[i] * 1.0001f;
-                    if (DistanceSquaredToBox(centres[i], pmin, pmax) <= reach * reach) mask |= 1UL << i;
-                }
-                if (!builders.TryGetValue(mask, out var builder)) builders[mask] = builder = new MeshCut.Builder();
-                builder.Add(piece);
+                // A hair over the range, so that rounding never drops a lamp that reaches an edge.
+                var reach = radii[i] * 1.0001f;
+                if (DistanceSquaredToBox(centres[i], pmin, pmax) <= reach * reach) mask |= 1UL << i;
             }
-        }
+            if (!builders.TryGetValue(mask, out var builder)) builders[mask] = builder = new MeshCut.Builder();
+            builder.Add(piece);
+        });
         var ordered = builders.OrderBy(b => b.Key).ToArray();
         var parts = ordered.Select(b => new Part(b.Value.Build($"{mesh.Name} (lamps {b.Key:x})"), b.Key)).ToArray();
         var whole = new MeshCut.Builder();

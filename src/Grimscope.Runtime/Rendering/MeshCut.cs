@@ -30,19 +30,29 @@ public static class MeshCut
         return new Vertex { Position = mesh.Positions[i], Normal = mesh.Normals[i], Color = new Vector4(c.R, c.G, c.B, c.A), Uv = mesh.Uvs[i], Source = i };
     }
 
-    /// <summary>The convex pieces of triangle <paramref name="first"/> (its first index) once every plane has cut it, into <paramref name="pieces"/>.</summary>
+    /// <summary>
+    /// Hands <paramref name="each"/> the convex pieces, of three corners or more, that the planes cut the mesh's
+    /// triangles into, triangle by triangle. A piece's list is the caller's to keep.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Pieces(Mesh mesh, int first, IReadOnlyList<(int Axis, float At)> planes, ref List<List<Vertex>> pieces, ref List<List<Vertex>> spare)
+    public static void EachPiece(Mesh mesh, IReadOnlyList<(int Axis, float At)> planes, Action<List<Vertex>> each)
     {
-        pieces.Clear();
-        var polygon = new List<Vertex>(3);
-        for (var k = 0; k < 3; k++) polygon.Add(VertexOf(mesh, mesh.Indices[first + k]));
-        pieces.Add(polygon);
-        foreach (var (axis, at) in planes)
+        var pieces = new List<List<Vertex>>();
+        var spare = new List<List<Vertex>>();
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
         {
-            spare.Clear();
-            foreach (var piece in pieces) Split(piece, axis, at, spare);
-            (pieces, spare) = (spare, pieces);
+            pieces.Clear();
+            var polygon = new List<Vertex>(3);
+            for (var k = 0; k < 3; k++) polygon.Add(VertexOf(mesh, mesh.Indices[t + k]));
+            pieces.Add(polygon);
+            foreach (var (axis, at) in planes)
+            {
+                spare.Clear();
+                foreach (var piece in pieces) Split(piece, axis, at, spare);
+                (pieces, spare) = (spare, pieces);
+            }
+            foreach (var piece in pieces)
+                if (piece.Count >= 3) each(piece);
         }
     }
 
